@@ -1,0 +1,17 @@
+namespace Quillmere.Platform.Audio;
+
+/// <summary>
+/// A device that makes sound. The engine works without one (silently); the window backend supplies
+/// the real one. All calls on the main thread; <see cref="Update"/> once a frame keeps streams fed.
+/// </summary>
+public interface IAudioOutput
+{
+    /// <summary>Starts a voice playing <paramref name="clip"/>; returns its handle.</summary>
+    int Play(AudioClip clip, float volume, bool loop);
+
+    void Stop(int voice);
+
+    void SetVolume(int voice, float volume);
+
+    void Update();
+}
