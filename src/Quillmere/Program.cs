@@ -1,6 +1,78 @@
+using Quillmere.Platform.Core;
+using Quillmere.Platform.Input;
+using Quillmere.Scenes;
+
 namespace Quillmere;
 
+/// <summary>Command-line entry: parses the options, builds the engine and its scenes, runs the frame loop.</summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        RunOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            Console.Error.WriteLine("quillmere: " + e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        return Run(options);
+    }
+
+    private static int Run(RunOptions options)
+    {
+        ScriptedInput? script = null;
+        try
+        {
+            if (options.InputScript != null) script = ScriptedInput.Load(options.InputScript);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine("quillmere: " + e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+
+        try
+        {
+            Log.OpenFile(App.DataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("No log file in {0}: {1}", App.DataPath, e.Message);
+        }
+
+        using var engine = new Engine();
+        SceneList.RegisterAll(engine);
+        var startScene = options.Scene ?? engine.Scenes.NameOf(0);
+        if (!engine.Scenes.Exists(startScene))
+        {
+            Console.Error.WriteLine($"quillmere: --scene: no scene \"{startScene}\" (scenes: {string.Join(", ", Enumerable.Range(0, engine.Scenes.Count).Select(engine.Scenes.NameOf))})");
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (script != null) engine.Input.AddSource(script);
+
+        Log.Info("Quillmere {0} starting in scene {1}", App.Version, startScene);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        engine.Scenes.LoadNow(startScene);
+        HeadlessLoop.Run(engine, options.Frames, stop.Token);
+        Log.Info("Quillmere stopped after {0} frames", engine.Time.FrameCount);
+        Log.CloseFile();
+        return 0;
+    }
 }

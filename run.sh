@@ -1,0 +1,18 @@
+#!/usr/bin/env bash
+# Runs the game. Installs what it needs when missing (Debian packages), starts the local record server
+# beside it so records are kept on this machine, and points the game at it. A school's shared record
+# server is used instead when QUILLMERE_RECORD_URL is set.
+set -euo pipefail
+cd "$(dirname "$0")"
+source scripts/setup-system.sh
+ensure_packages run
+dotnet build Quillmere.sln -c Release --nologo -v quiet
+server_pid=""
+if [ -z "${QUILLMERE_RECORD_URL:-}" ]; then
+  port="${QUILLMERE_RECORD_PORT:-8787}"
+  dotnet tools/record-server/bin/Release/net10.0/RecordServer.dll --port "$port" &
+  server_pid=$!
+  trap '[ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null || true' EXIT
+  export QUILLMERE_RECORD_URL="http://127.0.0.1:$port/quillmere_db/game_log_db_quillmere.php"
+fi
+dotnet src/Quillmere/bin/Release/net10.0/Quillmere.dll "$@"

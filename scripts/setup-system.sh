@@ -1,0 +1,24 @@
+# Installs the Debian packages the game or the tests need, only when some are missing.
+# Sourced by run.sh and test.sh; needs root or sudo for apt-get.
+
+run_packages=(chromium fonts-dejavu-core fontconfig libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 ffmpeg xdg-utils)
+test_packages=("${run_packages[@]}" xvfb xauth)
+
+ensure_packages() {
+  local wanted missing=()
+  if [ "$1" = test ]; then wanted=("${test_packages[@]}"); else wanted=("${run_packages[@]}"); fi
+  for p in "${wanted[@]}"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
+  done
+  if [ ${#missing[@]} -gt 0 ]; then
+    echo "Installing: ${missing[*]}"
+    local sudo=""
+    [ "$(id -u)" -eq 0 ] || sudo="sudo"
+    $sudo apt-get update -qq
+    DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  fi
+  if ! command -v dotnet >/dev/null; then
+    echo "The .NET 10 SDK is needed (dotnet on PATH)." >&2
+    exit 1
+  fi
+}

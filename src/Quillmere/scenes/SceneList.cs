@@ -1,0 +1,12 @@
+using Quillmere.Platform.Core;
+
+namespace Quillmere.Scenes;
+
+/// <summary>The game's scenes in build order; build number 0 is where the game starts.</summary>
+public static class SceneList
+{
+    public static void RegisterAll(Engine engine)
+    {
+        engine.Scenes.Register(StartScene.Name, StartScene.Build);
+    }
+}

@@ -1,0 +1,9 @@
+#!/usr/bin/env bash
+# Runs every test. Installs what the tests need when it is missing (Debian packages), restores NuGet
+# packages, and runs the suite under a virtual display so the window and browser tests have one.
+set -euo pipefail
+cd "$(dirname "$0")"
+source scripts/setup-system.sh
+ensure_packages test
+dotnet build Quillmere.sln -c Debug --nologo -v quiet -warnaserror
+exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Quillmere.sln --no-build --nologo -v quiet "$@"
