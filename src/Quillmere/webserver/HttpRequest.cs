@@ -55,9 +55,7 @@ public sealed class HttpRequest
     public bool IsValid { get; set; }
 
     /// <summary>The connection's stream; closing it closes the connection.</summary>
-#pragma warning disable IDE1006 // the lower-case name is part of the server's established API
     public Stream stream;
-#pragma warning restore IDE1006
 
     /// <summary>The body as UTF-8 text (invalid sequences become U+FFFD); setting it replaces the body.</summary>
     public string BodyText

@@ -15,12 +15,10 @@ namespace Quillmere.WebServer;
 public abstract class HttpServer : IDisposable
 {
     /// <summary>The port used by the last <see cref="Start"/> of any server: the bound one.</summary>
-#pragma warning disable IDE1006 // established names of the server core
     protected static int assignedPort;
 
     protected readonly int port;
     protected readonly int workerThreads = 3;
-#pragma warning restore IDE1006
 
     private const int Backlog = 8;
 
