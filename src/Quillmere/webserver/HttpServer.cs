@@ -1,0 +1,233 @@
+using System.Net;
+using System.Net.Sockets;
+
+using Quillmere.Platform.Core;
+
+namespace Quillmere.WebServer;
+
+/// <summary>
+/// Core of the embedded web server. <see cref="Start"/> listens on the loopback interface and starts four
+/// pool threads: one accepts connections for the server's lifetime, three read and parse one connection
+/// each at a time and queue the request. Every answer is made on the thread that calls <see cref="Update"/>
+/// (the main thread, once per frame): <see cref="HandleRequest"/> fills the response, it is sent and the
+/// connection is closed. One request per connection. Start, Update, Stop and Dispose are main-thread calls.
+/// </summary>
+public abstract class HttpServer : IDisposable
+{
+    /// <summary>The port used by the last <see cref="Start"/> of any server: the bound one.</summary>
+    protected static int assignedPort;
+
+    protected readonly int port;
+    protected readonly int workerThreads = 3;
+
+    private const int Backlog = 8;
+
+    // Parsed requests waiting for the main thread; also the lock that guards it.
+    private readonly Queue<HttpRequest> mainThreadRequests = new();
+
+    // Accepted connections not yet handed to the main thread, closed by Dispose so no worker stays blocked.
+    private readonly HashSet<Socket> openConnections = new();
+    private ThreadedTaskQueue? taskq;
+    private TcpListener? listener;
+    private volatile bool disposed;
+
+    /// <param name="port">Port to listen on; 0 asks the system for a free one.</param>
+    protected HttpServer(int port)
+    {
+        this.port = port;
+        IgnoreExceptions = true;
+    }
+
+    /// <summary>When false, a handler or send error leaves <see cref="Update"/> instead of being answered 500.</summary>
+    public bool IgnoreExceptions { get; set; }
+
+    /// <summary>
+    /// How long a connection may stay silent while its request is read before it is dropped without an
+    /// answer, so idle clients cannot hold the parsing workers for ever. Set before <see cref="Start"/>.
+    /// </summary>
+    public TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The bound port, or 0 before <see cref="Start"/> and after <see cref="Dispose"/>.</summary>
+    public int LocalPort => (listener?.LocalEndpoint as IPEndPoint)?.Port ?? 0;
+
+    /// <summary>Number of parsed requests waiting for the next <see cref="Update"/>.</summary>
+    internal int PendingRequests
+    {
+        get
+        {
+            lock (mainThreadRequests) return mainThreadRequests.Count;
+        }
+    }
+
+    /// <summary>Fills in the response of a valid request. Main thread, inside <see cref="Update"/>.</summary>
+    public abstract void HandleRequest(HttpRequest request, HttpResponse response);
+
+    /// <summary>
+    /// Binds the port and starts the workers. When the port is taken, the failure is logged and a free
+    /// port is bound instead, with a warning, so the pages still load. Other bind failures are raised and
+    /// start no workers.
+    /// </summary>
+    public void Start()
+    {
+        if (listener != null || disposed) throw new InvalidOperationException("The server was already started.");
+        assignedPort = port;
+        listener = Listen(port);
+        taskq = new ThreadedTaskQueue(workerThreads + 1);
+        taskq.PushTask(AcceptConnections);
+        Log.Info("OstraWebServer: Listening on http://{0}", GetLocalIPAddress());
+        Log.Info("OstraWebServer: REALLY listening on http://{0}", listener.LocalEndpoint);
+        assignedPort = LocalPort;
+    }
+
+    /// <summary>Answers every queued request, oldest first, including those queued while it runs.</summary>
+    public void Update()
+    {
+        lock (mainThreadRequests)
+        {
+            while (mainThreadRequests.Count > 0) ProcessRequest(mainThreadRequests.Dequeue());
+        }
+    }
+
+    public void Stop()
+    {
+        Dispose();
+        Log.Info("OstraWebServer: Stopped");
+    }
+
+    /// <summary>Stops the workers and the listener and closes every connection not yet answered.</summary>
+    public virtual void Dispose()
+    {
+        disposed = true;
+        taskq?.Dispose();
+        listener?.Stop();
+        lock (openConnections)
+        {
+            foreach (var socket in openConnections) socket.Close();
+            openConnections.Clear();
+        }
+        lock (mainThreadRequests)
+        {
+            while (mainThreadRequests.Count > 0) mainThreadRequests.Dequeue().Close();
+        }
+        taskq = null;
+        listener = null;
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>The listener's local end point as "address:port"; empty when not listening.</summary>
+    public string GetLocalIPAddress() => listener?.LocalEndpoint?.ToString() ?? "";
+
+    /// <summary>"localhost:" and the bound port: the authority of the server's URLs; empty when not listening.</summary>
+    public string GetLocalDomain() => listener == null ? "" : "localhost:" + LocalPort;
+
+    private static TcpListener Listen(int port)
+    {
+        // Only this device's web view is served, so nothing outside the machine may connect.
+        var candidate = new TcpListener(IPAddress.Loopback, port);
+        try
+        {
+            candidate.Start(Backlog);
+            return candidate;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse && port != 0)
+        {
+            Log.Error("{0}", e);
+            Log.Warning("OstraWebServer: port {0} is in use, listening on a free port instead", port);
+        }
+        var fallback = new TcpListener(IPAddress.Loopback, 0);
+        fallback.Start(Backlog);
+        return fallback;
+    }
+
+    private void AcceptConnections()
+    {
+        var server = listener;
+        if (server == null) return;
+        while (true)
+        {
+            Socket socket;
+            try
+            {
+                socket = server.AcceptSocket();
+            }
+            catch (Exception e) when (disposed && e is SocketException or ObjectDisposedException or InvalidOperationException)
+            {
+                return;
+            }
+            lock (openConnections)
+            {
+                if (disposed)
+                {
+                    socket.Close();
+                    return;
+                }
+                openConnections.Add(socket);
+            }
+            taskq?.PushTask(() => ServeHTTP(socket));
+        }
+    }
+
+    private void ServeHTTP(Socket socket)
+    {
+        HttpRequest request;
+        var stream = new NetworkStream(socket, ownsSocket: true);
+        try
+        {
+            socket.ReceiveTimeout = (int)Math.Clamp(ReadTimeout.TotalMilliseconds, 1, int.MaxValue);
+            request = HttpRequest.ParseFromStream(stream);
+        }
+        catch when (disposed)
+        {
+            // Dispose closed the connection under the reader.
+            stream.Close();
+            return;
+        }
+        catch
+        {
+            stream.Close();
+            throw;
+        }
+        finally
+        {
+            lock (openConnections) openConnections.Remove(socket);
+        }
+
+        Log.Info("After HttpRequest.ParseFromStream, URL = {0}, method = {1}", request.Url, request.Method);
+        lock (mainThreadRequests)
+        {
+            if (disposed) request.Close();
+            else mainThreadRequests.Enqueue(request);
+        }
+    }
+
+    private void ProcessRequest(HttpRequest request)
+    {
+        var response = HttpResponse.CreateDefaultHttpResponse(request);
+        try
+        {
+            if (request.IsValid) HandleRequest(request, response);
+            response.Send(request.stream);
+        }
+        catch (Exception e)
+        {
+            Log.Error("ProcessRequest exception: {0}", e.Message);
+            Log.Error("request url, method = {0}, {1}", request.Url, request.Method);
+            if (!IgnoreExceptions) throw;
+            try
+            {
+                var failure = HttpResponse.CreateDefaultHttpResponse(request);
+                failure.StatusCode = HttpStatusCode.InternalServerError;
+                failure.Send(request.stream);
+            }
+            catch (Exception sendError)
+            {
+                // The client is usually gone; the drain goes on with the next request.
+                Log.Error("ProcessRequest could not send the 500 answer: {0}", sendError.Message);
+            }
+        }
+        finally
+        {
+            request.Close();
+        }
+    }
+}
