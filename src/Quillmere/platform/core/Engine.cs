@@ -18,7 +18,8 @@ public sealed class Engine : IDisposable
     /// <summary>Longest frame time taken into account; a longer stall is treated as this long.</summary>
     public const float MaxFrameTime = 0.25f;
 
-    private const int MaxPhysicsStepsPerFrame = 8;
+    // Enough steps for the longest frame at time scale 1, so a stall never loses physics time.
+    private static readonly int MaxPhysicsStepsPerFrame = (int)MathF.Ceiling(MaxFrameTime / GameTime.FixedDeltaTime);
 
     private static readonly Dictionary<Type, Overrides> OverrideCache = new();
 
@@ -102,7 +103,8 @@ public sealed class Engine : IDisposable
             foreach (var sim in simulations) SafeCall(() => sim.Simulate(GameTime.FixedDeltaTime));
             Time.InPhysicsStep = false;
         }
-        if (steps == MaxPhysicsStepsPerFrame) physicsAccumulator = 0f;
+        // Past the cap (time scale above 1) the backlog is dropped, keeping the part of a step left over.
+        if (physicsAccumulator >= GameTime.FixedDeltaTime) physicsAccumulator %= GameTime.FixedDeltaTime;
 
         RunPendingStarts();
         updates.Run(this, static c => c.OnUpdate());
@@ -162,11 +164,12 @@ public sealed class Engine : IDisposable
         {
             var trimmed = nameOrPath.TrimStart('/');
             var slash = trimmed.IndexOf('/');
+            if (slash < 0) slash = trimmed.Length; // "/Root": a root object by name
             var rootName = trimmed[..slash];
             foreach (var o in allObjects)
             {
                 if (o.Parent != null || o.Name != rootName || !o.ActiveInHierarchy) continue;
-                var found = o.Find(trimmed[(slash + 1)..]);
+                var found = slash < trimmed.Length ? o.Find(trimmed[(slash + 1)..]) : o;
                 if (found is { ActiveInHierarchy: true }) return found;
             }
             return null;
@@ -384,6 +387,9 @@ public sealed class Engine : IDisposable
 
         public void Add(Component c)
         {
+            // A component re-enabled inside its own start call is already listed.
+            var slot = c.Slots[kind];
+            if (slot >= 0 && slot < count && items[slot] == c) return;
             if (count == items.Length) Array.Resize(ref items, items.Length * 2);
             items[count] = c;
             c.Slots[kind] = count++;

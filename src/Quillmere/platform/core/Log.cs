@@ -32,11 +32,11 @@ public static class Log
     /// <summary>Path of the open log file, or null.</summary>
     public static string? FilePath { get; private set; }
 
-    public static void Info(string format, params object?[] args) => Write(LogLevel.Info, format, args);
+    public static void Info(string format, params object?[]? args) => Write(LogLevel.Info, format, args);
 
-    public static void Warning(string format, params object?[] args) => Write(LogLevel.Warning, format, args);
+    public static void Warning(string format, params object?[]? args) => Write(LogLevel.Warning, format, args);
 
-    public static void Error(string format, params object?[] args) => Write(LogLevel.Error, format, args);
+    public static void Error(string format, params object?[]? args) => Write(LogLevel.Error, format, args);
 
     /// <summary>Opens (appending) the log file "quillmere.log" in <paramref name="directory"/>.</summary>
     public static void OpenFile(string directory)
@@ -76,8 +76,10 @@ public static class Log
         lock (Gate) Captures.Remove(capture);
     }
 
-    public static string Format(string format, object?[] args)
+    public static string Format(string format, object?[]? args)
     {
+        // A lone null argument arrives as a null array.
+        args ??= new object?[] { null };
         if (args.Length == 0) return format;
         try
         {
@@ -89,7 +91,7 @@ public static class Log
         }
     }
 
-    private static void Write(LogLevel level, string format, object?[] args)
+    private static void Write(LogLevel level, string format, object?[]? args)
     {
         var line = new LogLine(level, Format(format, args), DateTime.Now);
         lock (Gate)

@@ -56,6 +56,7 @@ public sealed class Routine
                 Stop();
                 return false;
             }
+            if (!IsRunning) return false; // stopped from inside its own step
             if (!moved)
             {
                 stack.Pop();

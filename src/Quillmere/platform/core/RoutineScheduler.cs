@@ -39,10 +39,18 @@ public sealed class RoutineScheduler
     private void Resume(Routine routine)
     {
         if (!routine.Advance()) return;
+        // The first run may have deactivated or destroyed the owner before the routine was listed.
+        if (!OwnerLive(routine))
+        {
+            routine.Stop();
+            return;
+        }
         routine.YieldFrame = engine.Time.FrameCount;
         if (routine.Kind == Routine.WaitKind.EndOfFrame) endOfFrame.Add(routine);
         else waiting.Add(routine);
     }
+
+    private static bool OwnerLive(Routine r) => !r.Owner.IsDestroyed && r.Owner.SceneObject.ActiveInHierarchy;
 
     private bool Ready(Routine r)
     {
@@ -81,6 +89,11 @@ public sealed class RoutineScheduler
         {
             var r = waiting[i];
             if (!r.IsRunning) continue;
+            if (!OwnerLive(r))
+            {
+                r.Stop();
+                continue;
+            }
             if (!Ready(r))
             {
                 waiting[write++] = r;
@@ -104,7 +117,12 @@ public sealed class RoutineScheduler
         endOfFrame.Clear();
         foreach (var r in swap)
         {
-            if (!r.IsRunning) continue;
+            // An owner stopped by an earlier routine of this pass is not in the lists StopAll searches.
+            if (!r.IsRunning || !OwnerLive(r))
+            {
+                r.Stop();
+                continue;
+            }
             if (!r.Advance()) continue;
             r.YieldFrame = engine.Time.FrameCount;
             if (r.Kind == Routine.WaitKind.EndOfFrame) endOfFrame.Add(r);

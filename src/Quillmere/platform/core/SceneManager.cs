@@ -132,20 +132,24 @@ public sealed class SceneManager
         if (!additive || ActiveScene == null) ActiveScene = scene;
         var previous = building;
         building = scene;
-        using (engine.BeginBuild())
+        try
         {
-            try
+            // Objects made by the creation calls at the end of the build join this scene too.
+            using (engine.BeginBuild())
             {
-                build(scene);
+                try
+                {
+                    build(scene);
+                }
+                catch (Exception e)
+                {
+                    Log.Error("Scene \"{0}\" failed to build: {1}", name, e);
+                }
             }
-            catch (Exception e)
-            {
-                Log.Error("Scene \"{0}\" failed to build: {1}", name, e);
-            }
-            finally
-            {
-                building = previous;
-            }
+        }
+        finally
+        {
+            building = previous;
         }
         var listeners = Loaded;
         if (listeners != null)

@@ -128,11 +128,12 @@ public sealed class SceneObject
         foreach (var child in children) child.CollectInChildren(list, includeInactive);
     }
 
-    /// <summary>First component of the kind on this object or one of its ancestors.</summary>
-    public T? GetComponentInParent<T>() where T : class
+    /// <summary>First component of the kind on this object or one of its ancestors; inactive ones only if asked.</summary>
+    public T? GetComponentInParent<T>(bool includeInactive = false) where T : class
     {
         for (var o = this; o != null; o = o.Parent)
         {
+            if (!includeInactive && !o.ActiveInHierarchy) continue;
             var found = o.GetComponent<T>();
             if (found != null) return found;
         }

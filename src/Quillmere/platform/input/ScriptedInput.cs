@@ -47,7 +47,7 @@ public sealed class ScriptedInput : IInputSource
             {
                 list.Add(ParseLine(line));
             }
-            catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
+            catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or OverflowException)
             {
                 throw new FormatException($"input script line {lineNumber}: {e.Message}");
             }
@@ -88,6 +88,20 @@ public sealed class ScriptedInput : IInputSource
         }
     }
 
+    /// <summary>The rest of a "text" line after the time, the verb and the blanks that follow them.</summary>
+    private static string TextAfterVerb(string line)
+    {
+        var rest = line.AsSpan();
+        for (var word = 0; word < 2; word++)
+        {
+            rest = rest.TrimStart();
+            var end = 0;
+            while (end < rest.Length && !char.IsWhiteSpace(rest[end])) end++;
+            rest = rest[end..];
+        }
+        return rest.TrimStart().ToString();
+    }
+
     private static ScriptEvent ParseLine(string line)
     {
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
@@ -101,7 +115,9 @@ public sealed class ScriptedInput : IInputSource
         if (seconds is < 0 || double.IsNaN(seconds ?? 0)) throw new FormatException("time must be zero or more");
         var verb = parts[1];
         float F(int i) => float.Parse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture);
-        KeyCode Key(int i) => Enum.TryParse<KeyCode>(parts[i], true, out var k) && Enum.IsDefined(k) && !int.TryParse(parts[i], out _)
+        // Names only: no numbers, no "A,B" lists (the enum parser would merge them into another key).
+        KeyCode Key(int i) => parts[i].All(char.IsLetterOrDigit) && char.IsLetter(parts[i][0])
+            && Enum.TryParse<KeyCode>(parts[i], true, out var k) && Enum.IsDefined(k)
             ? k
             : throw new FormatException($"unknown key \"{parts[i]}\"");
         ScriptEvent E(string kind) => new(frame, seconds, kind);
@@ -114,7 +130,7 @@ public sealed class ScriptedInput : IInputSource
             "tilt" when parts.Length == 3 => E("tilt") with { X = F(2) },
             "stick" when parts.Length == 4 => E("stick") with { X = F(2), Y = F(3) },
             "wheel" when parts.Length == 4 => E("wheel") with { X = F(2), Y = F(3) },
-            "text" when parts.Length >= 3 => E("text") with { Text = line[(line.IndexOf("text", StringComparison.Ordinal) + 5)..] },
+            "text" when parts.Length >= 3 => E("text") with { Text = TextAfterVerb(line) },
             _ => throw new FormatException($"unknown event \"{string.Join(' ', parts[1..])}\""),
         };
     }
