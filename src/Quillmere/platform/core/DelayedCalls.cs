@@ -33,7 +33,7 @@ public sealed class DelayedCalls
         var frame = engine.Time.FrameCount;
         due.Clear();
         foreach (var e in entries)
-            if (e.Due <= now + 1e-9 && e.Frame < frame) due.Add(e);
+            if (e.Due <= now + GameTime.DueTolerance && e.Frame < frame) due.Add(e);
         if (due.Count == 0) return;
         due.Sort(static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Sequence.CompareTo(b.Sequence));
         foreach (var e in due)

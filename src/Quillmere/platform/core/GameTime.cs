@@ -9,6 +9,12 @@ public sealed class GameTime
     /// <summary>Length of one physics step in scaled seconds.</summary>
     public const float FixedDeltaTime = 0.02f;
 
+    /// <summary>
+    /// Slack when comparing a due time with the clock: delays and frame times are floats, so a wait of
+    /// 0.3 s over frames of 0.1 s lands a few nanoseconds short of exact and must still count as due.
+    /// </summary>
+    internal const double DueTolerance = 1e-6;
+
     private float timeScale = 1f;
     private float deltaTime;
 

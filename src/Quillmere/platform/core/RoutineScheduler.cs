@@ -58,8 +58,8 @@ public sealed class RoutineScheduler
         return r.Kind switch
         {
             Routine.WaitKind.NextFrame => true,
-            Routine.WaitKind.Scaled => engine.Time.Elapsed >= r.WakeAt - 1e-9,
-            Routine.WaitKind.Unscaled => engine.Time.UnscaledElapsed >= r.WakeAt - 1e-9,
+            Routine.WaitKind.Scaled => engine.Time.Elapsed >= r.WakeAt - GameTime.DueTolerance,
+            Routine.WaitKind.Unscaled => engine.Time.UnscaledElapsed >= r.WakeAt - GameTime.DueTolerance,
             Routine.WaitKind.Until => Check(r),
             Routine.WaitKind.Routine => r.Awaited is not { IsRunning: true },
             _ => false,

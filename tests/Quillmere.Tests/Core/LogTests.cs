@@ -1,0 +1,105 @@
+using Quillmere.Platform.Core;
+
+namespace Quillmere.Tests.Core;
+
+// The log file and the console switch are process-wide, like the engine.
+[Collection(EngineCollection.Name)]
+public sealed class LogTests
+{
+    [Fact]
+    public void LinesFromManyThreadsArriveOnceAndWholeInCaptureAndFile()
+    {
+        const int threads = 16, perThread = 1000;
+        var run = Guid.NewGuid().ToString("N");
+        var padding = new string('x', 200); // long lines make a torn write visible
+        var dir = Directory.CreateTempSubdirectory("quillmere-log-");
+        var console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            Log.OpenFile(dir.FullName);
+            using var capture = Log.Capture();
+            using var start = new Barrier(threads);
+            var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
+            {
+                start.SignalAndWait();
+                for (var i = 0; i < perThread; i++)
+                {
+                    switch (i % 3)
+                    {
+                        case 0: Log.Info("{0} {1}-{2} {3}", run, t, i, padding); break;
+                        case 1: Log.Warning("{0} {1}-{2} {3}", run, t, i, padding); break;
+                        default: Log.Error("{0} {1}-{2} {3}", run, t, i, padding); break;
+                    }
+                }
+            })).ToList();
+            workers.ForEach(w => w.Start());
+            workers.ForEach(w => Assert.True(w.Join(TimeSpan.FromMinutes(2))));
+            Log.CloseFile();
+
+            var expected = Enumerable.Range(0, threads)
+                .SelectMany(t => Enumerable.Range(0, perThread).Select(i => $"{run} {t}-{i} {padding}"))
+                .Order(StringComparer.Ordinal).ToList();
+            var captured = capture.Texts.Where(x => x.StartsWith(run, StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(expected, captured);
+
+            // File lines: "yyyy-MM-dd HH:mm:ss.fff " then "[warning] " / "[error] " / nothing, then the text.
+            var fileTexts = File.ReadAllLines(Path.Combine(dir.FullName, "quillmere.log"))
+                .Where(l => l.Contains(run, StringComparison.Ordinal))
+                .Select(l =>
+                {
+                    var text = l[24..];
+                    Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} $", l[..24]);
+                    var index = int.Parse(text[(text.IndexOf('-', StringComparison.Ordinal) + 1)..text.LastIndexOf(' ')]);
+                    var prefix = (index % 3) switch { 0 => "", 1 => "[warning] ", _ => "[error] " };
+                    Assert.StartsWith(prefix + run, text, StringComparison.Ordinal);
+                    return text[prefix.Length..];
+                })
+                .Order(StringComparer.Ordinal).ToList();
+            Assert.Equal(expected, fileTexts);
+        }
+        finally
+        {
+            Log.CloseFile();
+            Log.ConsoleEnabled = console;
+            dir.Delete(true);
+        }
+    }
+
+    public static TheoryData<string, object?[]?, string> FormatCases => new()
+    {
+        { "{0} and {1}", new object?[] { 1, "two" }, "1 and two" },
+        { "{0:0.00}", new object?[] { 1.5 }, "1.50" },
+        { "no arguments {0}", Array.Empty<object?>(), "no arguments {0}" },
+        { "missing {1}", new object?[] { "x" }, "missing {1} x" },
+        { "open {0", new object?[] { 5 }, "open {0 5" },
+        { "stray } brace", new object?[] { "a", null }, "stray } brace a " },
+        { "lone null {0}", null, "lone null " },
+    };
+
+    [Theory]
+    [MemberData(nameof(FormatCases))]
+    public void FormatMismatchIsWrittenNotThrown(string format, object?[]? args, string expected)
+    {
+        using var capture = Log.Capture();
+        Log.Warning(format, args);
+        Assert.Equal(expected, Log.Format(format, args));
+        Assert.Contains(capture.Lines, l => l.Level == LogLevel.Warning && l.Text == expected);
+    }
+
+    [Fact]
+    public void CaptureSeesLinesOnlyWhileItLives()
+    {
+        var marker = Guid.NewGuid().ToString("N");
+        var capture = Log.Capture();
+        Log.Info("{0} one", marker);
+        Log.Error("{0} two", marker);
+        Assert.Equal(1, capture.Count(marker + " one"));
+        Assert.Equal(LogLevel.Error, capture.Lines.Single(l => l.Text == marker + " two").Level);
+        capture.Clear();
+        Assert.False(capture.Contains(marker + " one"));
+        capture.Dispose();
+        Log.Info("{0} three", marker);
+        Assert.DoesNotContain(marker + " three", capture.Texts);
+    }
+}
