@@ -37,10 +37,4 @@ public sealed class Button : Selectable
     }
 
     internal override void Activate() => OnClick.Invoke();
-
-    protected internal override void OnDisabled()
-    {
-        // A held button that goes away counts as released, so "while held" flags do not stick.
-        if (IsHeld) PointerReleased(Vector2.Zero, false);
-    }
 }

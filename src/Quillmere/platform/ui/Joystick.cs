@@ -79,8 +79,6 @@ public sealed class Joystick : Selectable
 
     internal override void PointerReleased(Vector2 position, bool over) => Release();
 
-    protected internal override void OnDisabled() => Release();
-
     private void Release()
     {
         IsDragging = false;

@@ -68,6 +68,9 @@ public abstract class Selectable : UiElement
 
     private UiSystem? System => system ??= IsDestroyed ? null : UiSystem.Find(Engine);
 
+    /// <summary>A control that goes away while pressed is released (without a click) and loses focus.</summary>
+    protected internal override void OnDisabled() => System?.Forget(this);
+
     /// <summary>The pointer went down on this control.</summary>
     internal virtual void PointerPressed(Vector2 position) { }
 

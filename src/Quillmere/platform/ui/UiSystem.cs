@@ -87,6 +87,13 @@ public sealed class UiSystem
 
     internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
 
+    internal void Forget(Selectable control)
+    {
+        if (Pressed == control) Release(engine.Input.PointerPosition, false);
+        if (Hovered == control) Hovered = null;
+        if (Focused == control) SetFocus(null);
+    }
+
     // The hit element or the nearest control above it in the same canvas; a hit on a disabled control is blocked.
     private static Selectable? ControlFor(UiElement? hit)
     {
