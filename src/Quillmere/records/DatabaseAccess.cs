@@ -1,0 +1,196 @@
+using Quillmere.Platform.Core;
+
+namespace Quillmere.Records;
+
+/// <summary>
+/// The record task queue: carries record form posts to the remote record script strictly one at a time,
+/// in the order they were queued, and retries a failed post <see cref="MaxRetries"/> + 1 times,
+/// <see cref="RetryWaitInterval"/> seconds apart, before dropping it. A post that fails because the
+/// server cannot be reached at all (no answer, or a "come back later" status) is not dropped: after the
+/// quick retries it is kept at the head of the queue and tried again every
+/// <see cref="UnreachableRetryInterval"/> seconds, so a network outage loses nothing while the app runs.
+/// Every outcome is logged; callers are never told.
+/// <para>
+/// Timing: the first instance to start becomes <see cref="singleton"/> and survives scene loads; later
+/// copies stay idle. Queueing, the per-frame step and the handling of each answer run on the main thread;
+/// the HTTP request itself runs on the thread pool and is polled once per frame. The next task starts in
+/// the frame after the previous one finished. Retry pauses count unscaled time, so a paused game does
+/// not hold records back. The queue lives in memory only.
+/// </para>
+/// </summary>
+public sealed partial class DatabaseAccess : Component
+{
+    /// <summary>A failed attempt is retried while <see cref="retries"/> is at most this value.</summary>
+    public const int MaxRetries = 3;
+
+    /// <summary>Pause in seconds between a failed attempt and its retry.</summary>
+    public const float RetryWaitInterval = 3.0f;
+
+    /// <summary>Pause in seconds between attempts once the quick retries to an unreachable server are used up.</summary>
+    public const float UnreachableRetryInterval = 30f;
+
+    /// <summary>The live instance that the class-wide entry points use; null until one has started.</summary>
+    internal static DatabaseAccess? singleton;
+
+    internal readonly Queue<DatabaseTask> taskQueue = new();
+    internal bool performingTask;
+    internal DatabaseTask? task;
+    internal bool retry;
+    internal int retries;
+
+    private RecordPost? inFlight;
+    private float pauseLeft;
+    private bool pausing;
+
+    /// <summary>Attempts started by this instance; lets tests see each attempt as it begins.</summary>
+    internal int AttemptsStarted { get; private set; }
+
+    /// <summary>The live instance, or null when none has started or it has been destroyed.</summary>
+    internal static DatabaseAccess? Live => singleton is { IsDestroyed: false } s && !s.SceneObject.IsDestroyed ? s : null;
+
+    /// <summary>Number of tasks waiting behind the one being performed.</summary>
+    public int WaitingTaskCount => taskQueue.Count;
+
+    /// <summary>A callable that says a task was queued (not that it was sent).</summary>
+    public delegate void QueuedTaskCallback();
+
+    /// <summary>Queues a form post on the live instance; does nothing when none is live.</summary>
+    public static void DoAddDatabaseTaskWithFields(string remoteScript, List<FormField> fields) =>
+        Live?.AddDatabaseTaskWithFields(remoteScript, fields);
+
+    /// <summary>Queues an obsolete JSON task on the live instance; it is never sent.</summary>
+    public static void DoAddDatabaseTask(string remoteScript, string payload) =>
+        Live?.AddDatabaseTask(remoteScript, payload, null);
+
+    /// <summary>Queues an obsolete JSON-fields task on the live instance; it is never sent.</summary>
+    public static void DoAddDatabaseTaskWithJSONFields(string remoteScript, string payload) =>
+        Live?.AddDatabaseTaskWithJSONFields(remoteScript, payload, null);
+
+    /// <summary>Writes a line from the pages to the log.</summary>
+    public static void DoLogFromWeb(string? logmsg) => Log.Info("DB Access: {0}", logmsg);
+
+    public void AddDatabaseTaskWithFields(string remoteScript, List<FormField>? fields)
+    {
+        Log.Info("Adding DB task (fields), script: {0}", RecordPost.DisplayAddress(remoteScript));
+        LogQueueState();
+        // A copy, so a caller that reuses its list cannot change a queued record.
+        taskQueue.Enqueue(new DatabaseTask(remoteScript, fields == null ? new List<FormField>() : new List<FormField>(fields)));
+    }
+
+    public void AddDatabaseTask(string remoteScript, string payload, QueuedTaskCallback? callback)
+    {
+        Log.Info("Adding DB task, script: {0}; payload: {1}", RecordPost.DisplayAddress(remoteScript), payload);
+        LogQueueState();
+        taskQueue.Enqueue(new DatabaseTask(remoteScript, payload, DatabaseTask.PayloadType.JSON));
+        callback?.Invoke();
+    }
+
+    public void AddDatabaseTaskWithJSONFields(string remoteScript, string payload, QueuedTaskCallback? callback)
+    {
+        Log.Info("Adding DB task (JSON), script: {0}; payload: {1}", RecordPost.DisplayAddress(remoteScript), payload);
+        LogQueueState();
+        taskQueue.Enqueue(new DatabaseTask(remoteScript, payload, DatabaseTask.PayloadType.JSONFields));
+        callback?.Invoke();
+    }
+
+    protected internal override void OnStarted()
+    {
+        if (Live != null) return;
+        singleton = this;
+        SceneObject.KeepAcrossLoads();
+    }
+
+    protected internal override void OnDestroyed()
+    {
+        if (singleton == this) singleton = null;
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (retry)
+        {
+            retry = false;
+            retries++;
+            PerformTask();
+            return;
+        }
+        if (performingTask)
+        {
+            WaitForAnswer();
+            return;
+        }
+        if (taskQueue.Count == 0) return;
+        task = taskQueue.Dequeue();
+        performingTask = true;
+        PerformTask();
+    }
+
+    private void LogQueueState()
+    {
+        Log.Info("Performing task = {0}", performingTask ? "True" : "False");
+        Log.Info("# of tasks waiting = {0}", taskQueue.Count);
+    }
+
+    private void PerformTask()
+    {
+        if (task == null || task.payloadType != DatabaseTask.PayloadType.FormFields)
+        {
+            Log.Error("-----Error------- DB task has obsolete payload type");
+            FinishTask();
+            return;
+        }
+        AttemptsStarted++;
+        inFlight = RecordPost.Start(task.RemoteScriptURL, task.formFields);
+    }
+
+    /// <summary>Handles a finished attempt, or counts down the pause before the next one.</summary>
+    private void WaitForAnswer()
+    {
+        if (pausing)
+        {
+            pauseLeft -= Engine.Time.UnscaledDeltaTime;
+            if (pauseLeft > 0f) return;
+            pausing = false;
+            retry = true;
+            return;
+        }
+        if (inFlight == null || !inFlight.IsCompleted) return;
+        var outcome = inFlight.Outcome;
+        inFlight = null;
+        var address = RecordPost.DisplayAddress(task!.RemoteScriptURL);
+        if (outcome.Succeeded)
+        {
+            Log.Info("Ran remote script: {0} with response code: {1}", address, outcome.StatusCode);
+            FinishTask();
+            return;
+        }
+        Log.Warning("Ran remote script: {0} with error: {1}", address, outcome.Error);
+        if (retries <= MaxRetries)
+        {
+            Pause(RetryWaitInterval);
+        }
+        else if (outcome.Unreachable)
+        {
+            Log.Warning("Record server not reachable; keeping the record and trying again in {0} seconds", UnreachableRetryInterval);
+            Pause(UnreachableRetryInterval);
+        }
+        else
+        {
+            Log.Error("Reached maximum number of retries without success");
+            FinishTask();
+        }
+    }
+
+    private void Pause(float seconds)
+    {
+        pausing = true;
+        pauseLeft = seconds;
+    }
+
+    private void FinishTask()
+    {
+        retries = 0;
+        performingTask = false;
+        task = null;
+    }
+}
