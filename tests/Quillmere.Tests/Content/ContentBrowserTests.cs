@@ -1,0 +1,334 @@
+using System.Text.Json;
+
+namespace Quillmere.Tests.Content;
+
+/// <summary>
+/// The pages in a real browser, served over HTTP, with the app's bridge stood in for by a capture of
+/// every posted message. One browser for the whole class; each test has its own context.
+/// </summary>
+public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixture>
+{
+    // The six answer fields the record server files for every answered problem.
+    private static readonly string[] AnswerFields = ["problem_number", "question", "student_answer", "correct", "tries", "hint_read"];
+
+    public static TheoryData<int, string, string> Problems => new()
+    {
+        { 1, "500", "477" },
+        { 2, "2800", "2799" },
+        { 3, "5", "1/2" },
+        { 4, "1268", "1248" },
+        { 5, "36", "4" },
+        { 6, "108", "162" },
+        { 7, "7000", "7" },
+        { 8, "1.5", "90" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Problems))]
+    public async Task Problem_rejects_a_wrong_answer_then_records_the_right_one(int number, string wrong, string right)
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync($"problems/problem{number}.html");
+
+        await s.TypeAndEnterAsync("input.answer", wrong);
+        await s.WaitForAsync("() => document.querySelector('.feedback').classList.contains('wrong')");
+        Assert.Empty(s.Calls("UpdateAnswersTable"));
+        Assert.Equal("1 try", await s.TextAsync(".tries"));
+        Assert.Equal("true", await s.Page.EvaluateExpressionAsync<string>("document.querySelector('.pager a.arrow').getAttribute('aria-disabled')"));
+
+        await s.Page.ClickAsync("button.hint-button");
+        Assert.True(await s.ExistsVisibleAsync(".hint"));
+        await s.TypeAndEnterAsync("input.answer", right);
+        var record = await s.WaitForCallAsync("UpdateAnswersTable");
+
+        foreach (var field in AnswerFields)
+        {
+            Assert.Equal(JsonValueKind.String, record.GetProperty(field).ValueKind);
+        }
+        var question = await s.Page.EvaluateExpressionAsync<string>(
+            "document.querySelector('.question').textContent.replace(/\\s+/g, ' ').trim()");
+        Assert.Equal(number.ToString(), record.GetProperty("problem_number").GetString());
+        Assert.Equal(question, record.GetProperty("question").GetString());
+        Assert.Equal(right, record.GetProperty("student_answer").GetString());
+        Assert.Equal("true", record.GetProperty("correct").GetString());
+        Assert.Equal("2", record.GetProperty("tries").GetString());
+        Assert.Equal("true", record.GetProperty("hint_read").GetString());
+        Assert.Null(await s.Page.EvaluateExpressionAsync<string?>("document.querySelector('.pager a.arrow').getAttribute('aria-disabled')"));
+
+        // A further Enter on a solved problem sends nothing more.
+        await s.Page.Keyboard.PressAsync("Enter");
+        Assert.Single(s.Calls("UpdateAnswersTable"));
+        Assert.Empty(s.Problems);
+    }
+
+    [Fact]
+    public async Task Giving_up_after_three_tries_records_one_wrong_answer_and_a_revisit_sends_nothing()
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync("problems/problem2.html");
+
+        await s.TypeAndEnterAsync("input.answer", "   ");
+        await s.WaitForAsync("() => document.querySelector('.feedback').classList.contains('empty')");
+        Assert.Equal("No tries yet", await s.TextAsync(".tries"));
+
+        foreach (var guess in new[] { "2800", "1248", "3000" })
+        {
+            Assert.False(await s.ExistsVisibleAsync("button.reveal-button"));
+            await s.TypeAndEnterAsync("input.answer", guess);
+        }
+        await s.WaitForAsync("() => !document.querySelector('button.reveal-button').hidden");
+        await s.Page.ClickAsync("button.reveal-button");
+        var record = await s.WaitForCallAsync("UpdateAnswersTable");
+        Assert.Equal("false", record.GetProperty("correct").GetString());
+        Assert.Equal("3", record.GetProperty("tries").GetString());
+        Assert.Equal("3000", record.GetProperty("student_answer").GetString());
+        Assert.Equal("false", record.GetProperty("hint_read").GetString());
+        Assert.True(await s.ExistsVisibleAsync(".reveal"));
+
+        await s.GoAsync("problems/problem2.html");
+        await s.WaitForAsync("() => document.querySelector('input.answer').disabled");
+        Assert.Equal("3000", await s.Page.EvaluateExpressionAsync<string>("document.querySelector('input.answer').value"));
+        Assert.Single(s.Calls("UpdateAnswersTable"));
+    }
+
+    [Fact]
+    public async Task Title_page_sends_the_name_and_shows_the_one_the_app_writes_back()
+    {
+        const string name = "Ana \"Quill\" \\ O'Neil";
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync("index.html");
+
+        await s.TypeAndEnterAsync("input.name", name);
+        var set = await s.WaitForCallAsync("SetUserName");
+        Assert.Equal(name, set.GetProperty("userid").GetString());
+        await s.WaitForCallAsync("FetchUserName");
+        var order = s.Messages.ToList();
+        Assert.True(order.FindIndex(m => m.Contains("\"SetUserName\"")) < order.FindIndex(m => m.Contains("\"FetchUserName\"")));
+
+        await s.Page.EvaluateExpressionAsync(UserNameScript(name));
+        await s.WaitForAsync("n => document.querySelector('.ready [data-player-name]').textContent === n", name);
+
+        await s.ClickAndFollowAsync(".ready a[data-next]");
+        Assert.EndsWith("/prologue.html", s.Page.Url);
+        Assert.Equal(name, await s.TextAsync(".topbar [data-player-name]"));
+        var state = await s.WaitForGameStateAsync(g => g.GetProperty("page").GetString() == "prologue.html");
+        Assert.Equal(name, state.GetProperty("player").GetString());
+
+        // The app's copy of the name wins over the one the page kept.
+        await s.Page.EvaluateExpressionAsync(UserNameScript("Zed"));
+        await s.GoAsync("prologue.html");
+        Assert.Equal("Zed", await s.TextAsync(".topbar [data-player-name]"));
+        Assert.Empty(s.Problems);
+    }
+
+    [Fact]
+    public async Task Title_page_asks_for_the_version_and_shows_what_the_app_answers()
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync("index.html");
+        await s.WaitForCallAsync("GetVersion");
+
+        await s.Page.EvaluateExpressionAsync("if (typeof setAppVersion != 'undefined') {setAppVersion('1.4.2');}");
+        Assert.Equal("Version 1.4.2", await s.TextAsync("[data-app-version]"));
+    }
+
+    [Fact]
+    public async Task Saved_place_survives_a_reload_and_continue_returns_to_it()
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync("index.html");
+        await s.TypeAndEnterAsync("input.name", "Rin");
+        await s.WaitForAsync("() => !document.querySelector('.ready').hidden");
+        await s.ClickAndFollowAsync(".ready a[data-next]");
+        await s.ClickAndFollowAsync(".pager a.arrow");
+        Assert.EndsWith("/graphic_novel1.html", s.Page.Url);
+        var state = await s.WaitForGameStateAsync(g => g.GetProperty("page").GetString() == "graphic_novel1.html");
+        Assert.Equal(1, state.GetProperty("chapter").GetInt32());
+
+        await s.GoAsync("index.html");
+        Assert.True(await s.ExistsVisibleAsync(".resume"));
+        Assert.False(await s.ExistsVisibleAsync("form.name-form"));
+        Assert.Contains("The Chronoquill", await s.TextAsync(".resume-place"));
+        await s.ClickAndFollowAsync("a.resume-button");
+        Assert.EndsWith("/graphic_novel1.html", s.Page.Url);
+    }
+
+    [Fact]
+    public async Task A_damaged_save_starts_fresh_instead_of_breaking_the_title_page()
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync("index.html");
+        await s.Page.EvaluateExpressionAsync("localStorage.setItem('quillmere.save', '{\"page\": 42, \"solved\": [1,2');");
+        await s.GoAsync("index.html");
+        Assert.True(await s.ExistsVisibleAsync("form.name-form"));
+        Assert.False(await s.ExistsVisibleAsync(".resume"));
+        Assert.DoesNotContain(s.Problems, p => p.StartsWith("page error", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> Launches => new()
+    {
+        { "launch_going_up.html", "BouncingUpThroughTime" },
+        { "launch_dungeon.html", "RandomDungeon" },
+        { "launch_robot.html", "RobotGame" },
+        { "launch_escape.html", "EscapeRoom" },
+        { "launch_canoe.html", "ShipGame" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Launches))]
+    public async Task Launch_page_saves_its_place_and_starts_its_mini_game(string page, string function)
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync(page);
+        await s.Page.ClickAsync("button[data-game]");
+        var call = await s.WaitForCallAsync(function);
+        Assert.Single(call.EnumerateObject());
+        await s.WaitForGameStateAsync(g => g.GetProperty("page").GetString() == page);
+        // The app takes over from here: the page neither moves on nor shows the preview note.
+        Assert.EndsWith("/" + page, s.Page.Url);
+        Assert.False(await s.ExistsVisibleAsync(".toast"));
+    }
+
+    [Fact]
+    public async Task Video_page_asks_for_the_film_with_both_sound_tracks_and_still_leads_on()
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync("when_are_we_movie.html");
+        await s.Page.ClickAsync("button[data-video-return]");
+        var video = await s.WaitForCallAsync("PlayVideo");
+        foreach (var key in new[] { "video", "englishSound", "spanishSound" })
+        {
+            Assert.False(string.IsNullOrEmpty(video.GetProperty(key).GetString()), key);
+        }
+        Assert.NotEqual(video.GetProperty("englishSound").GetString(), video.GetProperty("spanishSound").GetString());
+        Assert.Equal("level_up2.html", video.GetProperty("returnURL").GetString());
+
+        Assert.Equal("Continue", (await s.TextAsync(".pager a.arrow"))?.Trim());
+        await s.ClickAndFollowAsync(".pager a.arrow");
+        Assert.EndsWith("/level_up2.html", s.Page.Url);
+    }
+
+    [Fact]
+    public async Task Table_activity_sends_the_filled_table_under_the_players_name()
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync("table_gears.html");
+        await s.Page.EvaluateExpressionAsync(UserNameScript("Noor"));
+
+        string[] values = ["4", "6", "10", "2", "1"];
+        await s.Page.EvaluateFunctionAsync("v => { document.querySelectorAll('input.cell').forEach((e, i) => e.value = i < 4 ? v[i] : ''); }", (object)values);
+        await s.Page.ClickAsync("form.table-activity button[type=submit]");
+        await s.WaitForAsync("() => document.querySelector('.table-activity .feedback').classList.contains('empty')");
+        Assert.Empty(s.Calls("SubmitTableData"));
+
+        await s.Page.EvaluateExpressionAsync("document.querySelectorAll('input.cell')[4].focus()");
+        await s.Page.Keyboard.TypeAsync(values[4]);
+        await s.Page.Keyboard.PressAsync("Enter");
+        var msg = await s.WaitForCallAsync("SubmitTableData");
+        Assert.Equal("Noor", msg.GetProperty("userid").GetString());
+        Assert.Equal("gear_turns", msg.GetProperty("table").GetString());
+        var data = JsonDocument.Parse(msg.GetProperty("data").GetString()!).RootElement;
+        Assert.Equal(5, data.GetProperty("rows").GetArrayLength());
+        Assert.Equal(4, data.GetProperty("right").GetInt32());
+        Assert.False(data.GetProperty("rows")[3].GetProperty("correct").GetBoolean());
+        Assert.Equal("true", await s.Page.EvaluateExpressionAsync<string>("document.querySelectorAll('input.cell')[3].getAttribute('aria-invalid')"));
+        Assert.Null(await s.Page.EvaluateExpressionAsync<string?>("document.querySelector('.pager a.arrow').getAttribute('aria-disabled')"));
+    }
+
+    [Fact]
+    public async Task Learn_more_links_go_to_the_app_and_the_page_stays()
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync("lesson_castles.html");
+        var tabs = (await browser.Browser.PagesAsync()).Length;
+        var href = await s.Page.EvaluateExpressionAsync<string>("document.querySelector('a[data-external]').href");
+        await s.Page.ClickAsync("a[data-external]");
+        var call = await s.WaitForCallAsync("OpenExternalLink");
+        Assert.Equal(href, call.GetProperty("externalLink").GetString());
+        Assert.StartsWith("https://", href);
+        Assert.EndsWith("/lesson_castles.html", s.Page.Url);
+        Assert.Equal(tabs, (await browser.Browser.PagesAsync()).Length);
+    }
+
+    [Fact]
+    public async Task Every_page_runs_cleanly_in_the_app()
+    {
+        await using var s = await browser.OpenAsync();
+        var faults = new List<string>();
+        foreach (var page in ContentRoot.Pages())
+        {
+            await s.GoAsync(page);
+            faults.AddRange(await PageFaults(s, page));
+        }
+        faults.AddRange(s.Problems);
+        faults.AddRange(browser.Server.Misses.Select(m => "not found: " + m));
+        Assert.Empty(faults);
+        // Every page asks for its sounds through the bridge, never anything else by hand.
+        Assert.All(s.Messages, m => Assert.True(m.StartsWith('{') || m.StartsWith("gamestate--", StringComparison.Ordinal), m));
+    }
+
+    [Fact]
+    public async Task Every_page_works_as_a_local_file_without_the_app()
+    {
+        await using var s = await browser.OpenAsync(bridge: false);
+        var faults = new List<string>();
+        foreach (var page in ContentRoot.Pages())
+        {
+            await s.Page.GoToAsync(new Uri(Path.Combine(ContentRoot.Path, page)).AbsoluteUri);
+            faults.AddRange(await PageFaults(s, page));
+        }
+        faults.AddRange(s.Problems);
+        Assert.Empty(faults);
+    }
+
+    [Fact]
+    public async Task Without_the_app_a_preview_still_moves_through_names_and_mini_games()
+    {
+        await using var s = await browser.OpenAsync(bridge: false);
+        await s.GoAsync("index.html");
+        Assert.Equal("Preview", await s.TextAsync("[data-app-version]"));
+        await s.TypeAndEnterAsync("input.name", "Teacher");
+        await s.WaitForAsync("() => document.querySelector('.ready [data-player-name]').textContent === 'Teacher'");
+
+        await s.GoAsync("launch_dungeon.html");
+        await s.Page.ClickAsync("button[data-game]");
+        await s.WaitForAsync("() => !!document.querySelector('.toast a')");
+        await s.ClickAndFollowAsync(".toast a");
+        Assert.EndsWith("/problems/problem4.html", s.Page.Url);
+        Assert.Equal("Teacher", await s.TextAsync(".topbar [data-player-name]"));
+        Assert.Empty(s.Problems);
+    }
+
+    private static async Task<IEnumerable<string>> PageFaults(PageSession s, string page)
+    {
+        var report = await s.Page.EvaluateExpressionAsync<JsonElement>(@"({
+            page: document.body.getAttribute('data-page'),
+            arts: document.querySelectorAll('.art').length,
+            drawn: document.querySelectorAll('.art > svg').length,
+            topbar: document.querySelector('header.topbar') ? document.querySelector('header.topbar').children.length : -1,
+            title: document.title
+        })");
+        var faults = new List<string>();
+        if (report.GetProperty("page").GetString() != page)
+        {
+            faults.Add($"{page}: names itself {report.GetProperty("page")}");
+        }
+        if (report.GetProperty("arts").GetInt32() != report.GetProperty("drawn").GetInt32())
+        {
+            faults.Add($"{page}: {report.GetProperty("drawn")} of {report.GetProperty("arts")} panels drawn");
+        }
+        if (report.GetProperty("topbar").GetInt32() <= 0)
+        {
+            faults.Add($"{page}: no top bar");
+        }
+        if (string.IsNullOrWhiteSpace(report.GetProperty("title").GetString()))
+        {
+            faults.Add($"{page}: no title");
+        }
+        return faults;
+    }
+
+    // What the app runs in the page to hand back the user name: a JavaScript string literal.
+    private static string UserNameScript(string name) =>
+        "localStorage.setItem(\"username\", \"" + name.Replace("\\", "\\\\").Replace("\"", "\\\"").Replace("\n", "\\n").Replace("\r", "\\r") + "\");";
+}
