@@ -1,0 +1,7 @@
+namespace Quillmere.Host;
+
+/// <summary>Reads the "function" key of a page message.</summary>
+public sealed class FunctionName
+{
+    public string? function;
+}

@@ -1,0 +1,181 @@
+using System.Text.Json;
+
+using Quillmere.Platform.Core;
+using Quillmere.Platform.Input;
+using Quillmere.Records;
+
+namespace Quillmere.Host;
+
+/// <summary>
+/// Knows what the pages may ask of the game: registers the fourteen page functions in its start step,
+/// switches from the pages to a mini-game scene and back to a fixed page, records answers, game state
+/// and table data, starts videos and sounds, keeps the user name. One instance lives for the run;
+/// later copies hand the live one to their host and remove themselves.
+/// </summary>
+public sealed class GameManagerQuillmere : Component, IGameManagerVantri
+{
+    public static GameManagerQuillmere? gameManager;
+    public static string? username = "";
+    public static string gamestateJSONCache = "";
+
+    public WebViewVantri? webView;
+
+    private string? nextURL;
+    private AudioPlayerVantri? audioPlayer;
+
+    public string? NextURL() => nextURL;
+
+    public string? UserName() => username;
+
+    public string GameStateJSONCache() => gamestateJSONCache;
+
+    public static string? GetUserName() => username;
+
+    protected internal override void OnCreated()
+    {
+        if (gameManager is { IsDestroyed: false })
+        {
+            if (webView != null) webView.gameManager = gameManager;
+            Destroy(this);
+            return;
+        }
+        gameManager = this;
+        if (webView != null) webView.gameManager = this;
+        OnWebViewSceneLoaded.gameManager = this;
+    }
+
+    protected internal override void OnStarted()
+    {
+        SceneObject.KeepAcrossLoads();
+        audioPlayer = GetComponent<AudioPlayerVantri>();
+        WebViewVantri.AddOstraFunction("BouncingUpThroughTime", (WebViewOstraFunction)PlayGoingUp);
+        WebViewVantri.AddOstraFunction("RandomDungeon", (WebViewOstraFunction)PlayRandomDungeon);
+        WebViewVantri.AddOstraFunction("RobotGame", (WebViewOstraFunction)PlayRobotBuilder);
+        WebViewVantri.AddOstraFunction("EscapeRoom", (WebViewOstraFunction)PlayEscapeRoom);
+        WebViewVantri.AddOstraFunction("ShipGame", (WebViewOstraFunction)PlayShipGame);
+        WebViewVantri.AddOstraFunction("SubmitTableData", (WebViewOstraFunctionWithArgs)SubmitTableData);
+        WebViewVantri.AddOstraFunction("SetUserName", (WebViewOstraFunctionWithArgs)SetUserName);
+        WebViewVantri.AddOstraFunction("FetchUserName", (WebViewOstraFunction)CacheUserName);
+        WebViewVantri.AddOstraFunction("UpdateGameState", (WebViewOstraFunctionWithArgs)UpdateGameState);
+        WebViewVantri.AddOstraFunction("UpdateAnswersTable", (WebViewOstraFunctionWithArgs)UpdateAnswersTable);
+        WebViewVantri.AddOstraFunction("PlayVideo", (WebViewOstraFunctionWithArgs)PlayVideo);
+        WebViewVantri.AddOstraFunction("PlayAudio", (WebViewOstraFunctionWithArgs)PlayAudio);
+        WebViewVantri.AddOstraFunction("OpenExternalLink", (WebViewOstraFunctionWithArgs)OpenURLInExternalBrowser);
+        WebViewVantri.AddOstraFunction("GetVersion", (WebViewOstraFunction)GetAppVersion);
+    }
+
+    protected internal override void OnUpdate()
+    {
+        if (Engine.Input.GetKeyDown(KeyCode.Escape)) App.Quit();
+    }
+
+    public void PlayGoingUp() => StartGame("Going_Up");
+
+    public void PlayRandomDungeon() => StartGame("RandomMaze");
+
+    public void PlayRobotBuilder() => StartGame("RobotBuilder");
+
+    public void PlayEscapeRoom() => StartGame("EscapeRoom");
+
+    public void PlayShipGame() => StartGame("ShipGame");
+
+    public void ReturnFromGoingUp() => ReturnToPages("when_are_we_movie.html");
+
+    public void ReturnFromDungeon() => ReturnToPages("problems/problem4.html");
+
+    public void ReturnFromRobotBuilder() => ReturnToPages("level_up4.html");
+
+    public void ReturnFromEscapeRoom() => ReturnToPages("enter_city.html");
+
+    public void ReturnFromShipGame() => ReturnToPages("graphic_novel3.html");
+
+    public void SubmitTableData(string msg)
+    {
+        Log.Info("Called SubmitTableData");
+        DatabaseAccess.DoUpdateTableWithJson(msg);
+    }
+
+    public void SetUserName(string msg)
+    {
+        username = Json.TryRead<SetUserNameMsg>(msg, out var record) ? record?.userid : null;
+        Log.Info("Set user name to: " + username);
+    }
+
+    /// <summary>Stores the user name in the page's local storage. The name goes in as a JSON string
+    /// literal (quotes, backslashes, line breaks, "&lt;/" and line separators escaped), so no name can
+    /// end the string or the script.</summary>
+    public void CacheUserName()
+    {
+        var script = "localStorage.setItem('username', " + JsonSerializer.Serialize(username ?? "") + ");";
+        webView?.ExecuteJS(script);
+        Log.Info("Tried to execute Javascript: " + script);
+    }
+
+    public void UpdateGameState(string msg)
+    {
+        Log.Info("Called UpdateGameState");
+        gamestateJSONCache = msg;
+        DatabaseAccess.DoUpdateGameState(msg);
+    }
+
+    public void UpdateAnswersTable(string msg)
+    {
+        Log.Info("Called UpdateAnswersTable");
+        DatabaseAccess.DoUpdateAnswersTable(msg);
+    }
+
+    public void PlayVideo(string msg)
+    {
+        var args = Json.TryRead<VideoArgs>(msg, out var read) && read != null ? read : new VideoArgs();
+        nextURL = args.returnURL;
+        args.returnScene = "WebView";
+        VideoPlayerVantri.showMovieArgs = args;
+        webView?.SetVisibility(false);
+        Engine.Scenes.Load("VideoPlayerScene");
+    }
+
+    public void PlayAudio(string msg)
+    {
+        if (audioPlayer == null) return;
+        var args = Json.TryRead<AudioArgs>(msg, out var read) ? read : null;
+        audioPlayer.PlayClip(args?.clip);
+    }
+
+    /// <summary>Opens http, https and mailto links in the system browser; any other scheme is logged
+    /// and ignored, so a page cannot make the system open files or programs.</summary>
+    public void OpenURLInExternalBrowser(string msg)
+    {
+        Log.Info("Calling OpenURLInExternalBrowser");
+        var link = Json.TryRead<ExternalLinkMsg>(msg, out var record) ? record?.externalLink : null;
+        Log.Info("In OpenURLInExternalBrowser link = {0}", link);
+        if (string.IsNullOrEmpty(link)) return;
+        if (!Uri.TryCreate(link, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
+        {
+            Log.Warning("Not opening a link that is not http, https or mailto: {0}", link);
+            return;
+        }
+        App.OpenUrl(link);
+    }
+
+    public void GetAppVersion()
+    {
+        var script = "if (typeof setAppVersion != 'undefined') {setAppVersion('" + App.Version + "');}";
+        Log.Info("In GetAppVersion, execution string: {0}", script);
+        webView?.ExecuteJS(script);
+    }
+
+    private void StartGame(string scene)
+    {
+        webView?.SetVisibility(false);
+        Log.Info("Calling LoadScene for scene {0}", scene);
+        Engine.Scenes.Load(scene);
+    }
+
+    private void ReturnToPages(string page)
+    {
+        nextURL = page;
+        Log.Info("Calling LoadScene for scene {0}", "WebView");
+        Engine.Scenes.Load("WebView");
+        webView?.SetVisibility(true);
+    }
+}

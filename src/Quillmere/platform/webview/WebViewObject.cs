@@ -1,0 +1,43 @@
+using Quillmere.Platform.Core;
+
+namespace Quillmere.Platform.WebView;
+
+/// <summary>
+/// The scene component that carries the one web view: <see cref="Init"/> creates it through the
+/// engine's <see cref="IWebViewFactory"/> (an in-memory one, with a warning, when the engine has none);
+/// every frame it pumps the web view so its callbacks run on the main thread.
+/// </summary>
+public sealed class WebViewObject : Component
+{
+    private IWebView? view;
+
+    public IWebView? View => view;
+
+    public void Init(WebViewSettings settings, WebViewCallbacks callbacks)
+    {
+        view?.Dispose();
+        var factory = Engine.Services.Get<IWebViewFactory>();
+        if (factory == null)
+        {
+            Log.Warning("No web view available; pages will not be shown");
+            factory = new InMemoryWebViewFactory();
+        }
+        view = factory.Create(settings, callbacks);
+    }
+
+    public void SetMargins(int left, int top, int right, int bottom) => view?.SetMargins(left, top, right, bottom);
+
+    public void SetVisibility(bool visible) => view?.SetVisibility(visible);
+
+    public void LoadURL(string url) => view?.LoadUrl(url);
+
+    public void EvaluateJS(string script) => view?.EvaluateJS(script);
+
+    protected internal override void OnUpdate() => view?.Pump();
+
+    protected internal override void OnDestroyed()
+    {
+        view?.Dispose();
+        view = null;
+    }
+}

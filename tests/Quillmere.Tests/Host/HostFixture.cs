@@ -1,0 +1,76 @@
+using Quillmere.Host;
+using Quillmere.Platform.Core;
+using Quillmere.Platform.WebView;
+
+namespace Quillmere.Tests.Host;
+
+/// <summary>An engine with a "WebView" scene laid out as the game lays it out, an in-memory web view
+/// and plain scenes standing in for the mini-games. Resets the host's class-wide state.</summary>
+internal sealed class HostFixture : IDisposable
+{
+    public readonly Engine Engine;
+    public readonly InMemoryWebViewFactory Views = new();
+    public readonly LogCapture Log;
+    public FakeServer? Server;
+
+    public HostFixture(bool withServer = true)
+    {
+        ResetClassWideState();
+        Log = Quillmere.Platform.Core.Log.Capture();
+        Engine = new Engine();
+        Engine.Services.Set<IWebViewFactory>(Views);
+        if (withServer) Server = new FakeServer();
+        Engine.Scenes.Register("Start", _ => new SceneObject("Start").AddComponent<GoToFirstScene>(g => g.firstScene = "WebView"));
+        Engine.Scenes.Register("WebView", BuildWebViewScene);
+        foreach (var game in new[] { "Going_Up", "RandomMaze", "RobotBuilder", "EscapeRoom", "ShipGame", "VideoPlayerScene" })
+            Engine.Scenes.Register(game, _ => new SceneObject(game + " stand-in"));
+    }
+
+    public InMemoryWebView View => Views.Created.Single();
+
+    public GameManagerQuillmere Manager => GameManagerQuillmere.gameManager!;
+
+    private void BuildWebViewScene(Scene scene)
+    {
+        var host = new SceneObject("WebViewHost").AddComponent<WebViewVantri>(h =>
+        {
+            h.Url = "index.html";
+            h.embeddedServer = Server;
+        });
+        var manager = new SceneObject("GameManager");
+        manager.AddComponent<AudioPlayerVantri>();
+        manager.AddComponent<GameManagerQuillmere>(m => m.webView = host);
+        new SceneObject("OnLoaded").AddComponent<OnWebViewSceneLoaded>();
+    }
+
+    /// <summary>Runs frames until the pending scene load and its start steps have happened.</summary>
+    public void Frames(int n = 3) => Engine.StepFrames(n);
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Log.Dispose();
+        ResetClassWideState();
+    }
+
+    public static void ResetClassWideState()
+    {
+        GameManagerQuillmere.gameManager = null;
+        GameManagerQuillmere.username = "";
+        GameManagerQuillmere.gamestateJSONCache = "";
+        WebViewVantri.webview = null;
+        WebViewVantri.ostraFunctions.Clear();
+        WebViewVantri.ostraFunctionsWithArgs.Clear();
+        OnWebViewSceneLoaded.firstLoad = true;
+        OnWebViewSceneLoaded.gameManager = null;
+        VideoPlayerVantri.showMovieArgs = null;
+    }
+
+    /// <summary>The embedded server as the host sees it.</summary>
+    internal sealed class FakeServer : IEmbeddedServerVantri
+    {
+        public string ServerRoot() => "localhost:8123";
+
+        public string SchemePrefix() => "embedded://";
+    }
+}
