@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quillmere.Tests.App;
+namespace Quillmere.Tests.Startup;
 
 public sealed class CommandLineTests
 {
