@@ -1,5 +1,7 @@
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Input;
+using Quillmere.Records;
 using Quillmere.Scenes;
 
 namespace Quillmere;
@@ -50,6 +52,11 @@ public static class Program
         {
             Log.Warning("No log file in {0}: {1}", App.DataPath, e.Message);
         }
+
+        if (options.RecordUrl != null) DatabaseAccess.SetRemoteScriptURL(options.RecordUrl);
+        else if (Environment.GetEnvironmentVariable("QUILLMERE_RECORD_URL") is null)
+            Log.Info("Records go to {0}", DatabaseAccess.remoteDBScriptURL);
+        WebViewVantri.StreamingAssetsPath = options.ContentDirectory ?? ContentLocator.Find();
 
         using var engine = new Engine();
         SceneList.RegisterAll(engine);

@@ -42,6 +42,7 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
         gameManager = this;
         if (webView != null) webView.gameManager = this;
         OnWebViewSceneLoaded.gameManager = this;
+        DatabaseAccess.UserNameSource = GetUserName;
     }
 
     protected internal override void OnStarted()

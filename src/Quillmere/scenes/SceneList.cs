@@ -8,5 +8,7 @@ public static class SceneList
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(StartScene.Name, StartScene.Build);
+        engine.Scenes.Register(WebViewScene.Name, WebViewScene.Build);
+        PlaceholderScene.RegisterAll(engine.Scenes);
     }
 }

@@ -89,7 +89,7 @@ public sealed class HostTests
         f.Engine.Scenes.LoadNow("WebView");
         var host = WebViewVantri.webview!.GetComponent<WebViewVantri>()!;
         host.alwaysUseEmbeddedServer = always;
-        string Expand(string s) => s.Replace("{persistent}", App.PersistentDataPath).Replace("{packed}", "/packed");
+        static string Expand(string s) => s.Replace("{persistent}", App.PersistentDataPath).Replace("{packed}", "/packed");
         Assert.Equal(Expand(first), host.FirstAddress(page));
         Assert.Equal(Expand(later), host.LaterAddress(page));
     }
