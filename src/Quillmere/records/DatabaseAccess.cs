@@ -45,6 +45,9 @@ public sealed partial class DatabaseAccess : Component
     /// <summary>Attempts started by this instance; lets tests see each attempt as it begins.</summary>
     internal int AttemptsStarted { get; private set; }
 
+    /// <summary>A post has been sent and its answer is not yet handled.</summary>
+    internal bool AwaitingAnswer => inFlight != null;
+
     /// <summary>The live instance, or null when none has started or it has been destroyed.</summary>
     internal static DatabaseAccess? Live => singleton is { IsDestroyed: false } s && !s.SceneObject.IsDestroyed ? s : null;
 
