@@ -1,0 +1,38 @@
+using System.Numerics;
+
+using Quillmere.Platform.Core;
+
+namespace Quillmere.Platform.Physics;
+
+/// <summary>
+/// One side's view of a solid 3D contact, made when it begins. <see cref="RelativeVelocity"/> is the
+/// other side's velocity minus this side's (zero for a side without a body), taken before anything was
+/// pushed apart; <see cref="Normal"/> points from the other collider towards this one;
+/// <see cref="Point"/> is a world point of the overlap.
+/// </summary>
+public sealed class Collision3D
+{
+    internal Collision3D(Collider own, Collider other, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
+    {
+        OwnCollider = own;
+        Other = other;
+        RelativeVelocity = relativeVelocity;
+        Point = point;
+        Normal = normal;
+    }
+
+    public Collider OwnCollider { get; }
+
+    /// <summary>The collider met.</summary>
+    public Collider Other { get; }
+
+    public SceneObject OtherObject => Other.SceneObject;
+
+    public Rigidbody3D? OtherRigidbody => Other.AttachedRigidbody;
+
+    public Vector3 RelativeVelocity { get; }
+
+    public Vector3 Point { get; }
+
+    public Vector3 Normal { get; }
+}

@@ -1,0 +1,518 @@
+using System.Numerics;
+
+using Quillmere.Platform.Core;
+
+namespace Quillmere.Platform.Physics;
+
+/// <summary>
+/// The 2D world of one engine, stepped once per fixed step after the components' physics step. A
+/// step: integrate bodies (see <see cref="Rigidbody2D"/>); take every collider's shape from its
+/// transform; find overlapping pairs (a grid for colliders without a moving body, a sweep along x for
+/// the rest); push dynamic bodies out of solid colliders; then make the calls, all after the world has
+/// settled: first the ends of contacts of colliders that were disabled or destroyed since the last
+/// step, then the ends of this step, then the begins, each group ordered by the pair's colliders in
+/// order of registration, and within a pair the earlier-registered side first.
+/// Which pairs report: any overlap with a trigger on either side reports trigger begin and end, with or
+/// without bodies; two solid colliders make a contact (reported and pushed apart) only when at least
+/// one belongs to a dynamic body. Colliders of one body, or of one object, never meet. A collider's
+/// velocity is its body's (zero without a body or for a static body). There is no continuous
+/// detection: a body moving further than a collider's thickness in one step may pass through it.
+/// Main thread only.
+/// </summary>
+public sealed class PhysicsWorld2D : IPhysicsSimulation
+{
+    /// <summary>Gap up to which a touching solid contact still counts as lasting.</summary>
+    public const float ContactSkin = 0.01f;
+
+    private const float OneWaySlack = 0.05f;
+
+    private readonly List<Collider2D> colliders = new();
+    private readonly List<Rigidbody2D> bodies = new();
+    private readonly FixedGrid2D grid = new();
+    private readonly List<Collider2D> sweep = new();
+    private readonly List<Collider2D> fixedList = new();
+    private readonly List<Collider2D> fixedTriggers = new();
+    private readonly List<Collider2D> candidates = new();
+    private readonly Dictionary<long, Pair> pairs = new();
+    private readonly List<Pair> begins = new();
+    private readonly List<Pair> ends = new();
+    private readonly List<Pair> pendingEnds = new();
+    private readonly List<Solid> solids = new();
+    private readonly List<Rigidbody2D> pushed = new();
+    private int nextId;
+    private int stepIndex;
+    private int queryStamp;
+    private float stepLength = 0.02f;
+    private bool bodiesDirty;
+
+    internal PhysicsWorld2D()
+    {
+    }
+
+    /// <summary>World units per second squared; scaled per body by its gravity scale.</summary>
+    public Vector2 Gravity { get; set; } = new(0f, -9.81f);
+
+    /// <summary>Whether the overlap queries return triggers.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Number of steps simulated so far.</summary>
+    public int StepCount => stepIndex;
+
+    /// <summary>Colliders taking part, in no particular order.</summary>
+    public int ColliderCount => colliders.Count;
+
+    /// <summary>Pairs currently touching or overlapping (solid contacts and trigger overlaps).</summary>
+    public int PairCount => pairs.Count;
+
+    public void Simulate(float step)
+    {
+        stepIndex++;
+        stepLength = step;
+        if (bodiesDirty) ResolveBodies();
+        Integrate(step);
+        PrepareBroadPhase();
+        FindPairs();
+        Resolve();
+        CollectEnds();
+        Dispatch();
+    }
+
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0) => First(OverlapPointAll(point, layerMask));
+
+    public Collider2D? OverlapBox(Vector2 center, Vector2 size, float angleDegrees = 0f, int layerMask = ~0) =>
+        First(OverlapBoxAll(center, size, angleDegrees, layerMask));
+
+    public Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = ~0) =>
+        First(OverlapCircleAll(center, radius, layerMask));
+
+    /// <summary>Every collider containing the point, in order of registration.</summary>
+    public List<Collider2D> OverlapPointAll(Vector2 point, int layerMask = ~0) =>
+        Overlapping(Shape2D.Disc(point, Vector2.UnitX, 0f), layerMask, pointOnly: true);
+
+    public List<Collider2D> OverlapBoxAll(Vector2 center, Vector2 size, float angleDegrees = 0f, int layerMask = ~0)
+    {
+        var rad = angleDegrees * MathF.PI / 180f;
+        var axis = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        return Overlapping(Shape2D.Box(center, axis, Vector2.Abs(size) * 0.5f), layerMask, pointOnly: false);
+    }
+
+    public List<Collider2D> OverlapCircleAll(Vector2 center, float radius, int layerMask = ~0) =>
+        Overlapping(Shape2D.Disc(center, Vector2.UnitX, MathF.Abs(radius)), layerMask, pointOnly: false);
+
+    internal void Add(Collider2D c)
+    {
+        if (c.Registered) return;
+        if (c.Id == 0) c.Id = ++nextId;
+        c.Index = colliders.Count;
+        colliders.Add(c);
+        c.Body = FindBody(c);
+        c.UpdateShape();
+    }
+
+    internal void Remove(Collider2D c)
+    {
+        if (!c.Registered) return;
+        var last = colliders[^1];
+        colliders[c.Index] = last;
+        last.Index = c.Index;
+        colliders.RemoveAt(colliders.Count - 1);
+        c.Index = -1;
+        c.InSweep = false;
+        grid.Remove(c);
+        if (c.PairCount > 0)
+        {
+            List<long>? gone = null;
+            foreach (var (key, pair) in pairs)
+                if (pair.First == c || pair.Second == c) (gone ??= new List<long>()).Add(key);
+            if (gone != null)
+                foreach (var key in gone)
+                {
+                    var pair = pairs[key];
+                    DropPair(key, pair);
+                    if (pair.ReportedFirst || pair.ReportedSecond) pendingEnds.Add(pair);
+                }
+        }
+    }
+
+    internal void AddBody(Rigidbody2D body)
+    {
+        if (body.Registered) return;
+        body.Registered = true;
+        bodies.Add(body);
+        bodiesDirty = true;
+    }
+
+    internal void RemoveBody(Rigidbody2D body)
+    {
+        if (!body.Registered) return;
+        body.Registered = false;
+        bodies.Remove(body);
+        bodiesDirty = true;
+    }
+
+    private static Rigidbody2D? FindBody(Collider2D c)
+    {
+        for (var o = c.SceneObject; o != null; o = o.Parent)
+            foreach (var comp in o.Components)
+                if (comp is Rigidbody2D { Registered: true } rb) return rb;
+        return null;
+    }
+
+    private void ResolveBodies()
+    {
+        foreach (var c in colliders) c.Body = FindBody(c);
+        bodiesDirty = false;
+    }
+
+    private void Integrate(float dt)
+    {
+        foreach (var b in bodies)
+        {
+            if (b.BodyType == RigidbodyType2D.Static) continue;
+            var v = b.Velocity;
+            if (b.BodyType == RigidbodyType2D.Dynamic)
+            {
+                v += Gravity * (b.GravityScale * dt);
+                b.Velocity = v;
+            }
+            var t = b.Transform;
+            if (v != Vector2.Zero)
+            {
+                var p = t.Position;
+                t.Position = new Vector3(p.X + v.X * dt, p.Y + v.Y * dt, p.Z);
+            }
+            if (!b.FreezeRotation && b.AngularVelocity != 0f)
+                t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, b.AngularVelocity * dt * MathF.PI / 180f) * t.Rotation);
+        }
+    }
+
+    private void PrepareBroadPhase()
+    {
+        fixedList.Clear();
+        fixedTriggers.Clear();
+        foreach (var c in colliders)
+        {
+            c.UpdateShape();
+            if (c.Moving)
+            {
+                grid.Remove(c);
+                continue;
+            }
+            fixedList.Add(c);
+            if (c.IsTrigger) fixedTriggers.Add(c);
+        }
+        if (grid.NeedsResizeFor(fixedList.Count))
+        {
+            grid.Resize(fixedList);
+        }
+        else
+        {
+            foreach (var c in fixedList)
+                if (c.InGrid) grid.Update(c);
+                else grid.Insert(c);
+        }
+
+        // The sweep list keeps its order between steps, so the insertion sort below is nearly free.
+        var write = 0;
+        for (var read = 0; read < sweep.Count; read++)
+        {
+            var c = sweep[read];
+            if (!c.InSweep) continue;
+            if (!c.Registered || !c.Moving)
+            {
+                c.InSweep = false;
+                continue;
+            }
+            sweep[write++] = c;
+        }
+        sweep.RemoveRange(write, sweep.Count - write);
+        foreach (var c in colliders)
+            if (c.Moving && !c.InSweep)
+            {
+                c.InSweep = true;
+                sweep.Add(c);
+            }
+        for (var i = 1; i < sweep.Count; i++)
+        {
+            var c = sweep[i];
+            var key = c.Shape.MinX;
+            var j = i - 1;
+            while (j >= 0 && sweep[j].Shape.MinX > key)
+            {
+                sweep[j + 1] = sweep[j];
+                j--;
+            }
+            sweep[j + 1] = c;
+        }
+    }
+
+    private void FindPairs()
+    {
+        for (var i = 0; i < sweep.Count; i++)
+        {
+            var a = sweep[i];
+            var maxX = a.Shape.MaxX + ContactSkin;
+            for (var j = i + 1; j < sweep.Count; j++)
+            {
+                var b = sweep[j];
+                if (b.Shape.MinX > maxX) break;
+                Consider(a, b);
+            }
+        }
+        foreach (var a in sweep) QueryFixed(a, null);
+        foreach (var a in fixedTriggers) QueryFixed(a, a);
+    }
+
+    private void QueryFixed(Collider2D a, Collider2D? fixedTrigger)
+    {
+        candidates.Clear();
+        var s = a.Shape;
+        grid.Query(s.MinX - ContactSkin, s.MinY - ContactSkin, s.MaxX + ContactSkin, s.MaxY + ContactSkin, ++queryStamp, candidates, fixedList);
+        foreach (var b in candidates)
+        {
+            if (b == a) continue;
+            // Two still triggers meet once, from the earlier-registered one.
+            if (fixedTrigger != null && b.IsTrigger && b.Id < a.Id) continue;
+            Consider(a, b);
+        }
+    }
+
+    private void Consider(Collider2D a, Collider2D b)
+    {
+        if (a.SceneObject == b.SceneObject || (a.Body != null && a.Body == b.Body)) return;
+        var trigger = a.IsTrigger || b.IsTrigger;
+        if (!trigger && !(a.Body is { IsDynamic: true } || b.Body is { IsDynamic: true })) return;
+        if (!a.Shape.BoundsOverlap(b.Shape, ContactSkin)) return;
+        if (a.Id > b.Id) (a, b) = (b, a);
+        var m = Collide2D.Test(a.Shape, b.Shape);
+        var key = ((long)a.Id << 32) | (uint)b.Id;
+        if (pairs.TryGetValue(key, out var pair) && pair.Trigger != trigger)
+        {
+            // A collider turned trigger (or back) while touching: the old kind of contact ends.
+            DropPair(key, pair);
+            if (pair.ReportedFirst || pair.ReportedSecond) ends.Add(pair);
+            pair = null;
+        }
+        if (pair == null)
+        {
+            if (m.Depth <= 0f) return;
+            pair = new Pair(a, b, key, trigger);
+            if (!trigger && (a.OneWay || b.OneWay))
+                pair.Ignored = (a.OneWay && !ComesFromAbove(a, b, -m.Normal, m.Depth)) || (b.OneWay && !ComesFromAbove(b, a, m.Normal, m.Depth));
+            pairs[key] = pair;
+            a.PairCount++;
+            b.PairCount++;
+            if (!pair.Ignored)
+            {
+                begins.Add(pair);
+                if (!trigger)
+                {
+                    var va = Velocity(a);
+                    var vb = Velocity(b);
+                    pair.ForFirst = new Contact2D(a, b, vb - va, m.Point, m.Normal);
+                    pair.ForSecond = new Contact2D(b, a, va - vb, m.Point, -m.Normal);
+                }
+            }
+        }
+        else if (m.Depth <= (trigger || pair.Ignored ? 0f : -ContactSkin))
+        {
+            return;
+        }
+        pair.LastStep = stepIndex;
+        if (!trigger && !pair.Ignored && m.Depth > 0f) solids.Add(new Solid(pair, m));
+    }
+
+    /// <summary>Whether <paramref name="mover"/> lands on one-way <paramref name="platform"/> from above.</summary>
+    private bool ComesFromAbove(Collider2D platform, Collider2D mover, Vector2 outOfPlatform, float depth)
+    {
+        var up = platform.Shape.AxisY;
+        if (Vector2.Dot(outOfPlatform, up) < 0.5f) return false;
+        var along = Vector2.Dot(Velocity(mover) - Velocity(platform), up);
+        if (along > 1e-3f) return false;
+        return depth <= -along * stepLength + OneWaySlack;
+    }
+
+    private static Vector2 Velocity(Collider2D c) => c.Body?.ContactVelocity ?? Vector2.Zero;
+
+    private void Resolve()
+    {
+        foreach (var s in solids)
+        {
+            var ba = s.Pair.First.Body;
+            var bb = s.Pair.Second.Body;
+            var dynA = ba is { IsDynamic: true };
+            var dynB = bb is { IsDynamic: true };
+            if (!dynA && !dynB) continue;
+            float wa = dynA ? 1f : 0f, wb = dynB ? 1f : 0f;
+            if (dynA && dynB)
+            {
+                var ma = MathF.Max(ba!.Mass, 1e-6f);
+                var mb = MathF.Max(bb!.Mass, 1e-6f);
+                wa = mb / (ma + mb);
+                wb = ma / (ma + mb);
+            }
+            var n = s.M.Normal;
+            if (dynA) AddPush(ba!, n * (s.M.Depth * wa));
+            if (dynB) AddPush(bb!, -n * (s.M.Depth * wb));
+            var rel = (ba?.ContactVelocity ?? Vector2.Zero) - (bb?.ContactVelocity ?? Vector2.Zero);
+            var vn = Vector2.Dot(rel, n);
+            if (vn < 0f)
+            {
+                if (dynA) ba!.Velocity -= n * (vn * wa);
+                if (dynB) bb!.Velocity += n * (vn * wb);
+            }
+        }
+        solids.Clear();
+        foreach (var b in pushed)
+        {
+            var d = b.PushMax + b.PushMin;
+            var p = b.Transform.Position;
+            b.Transform.Position = new Vector3(p.X + d.X, p.Y + d.Y, p.Z);
+        }
+        pushed.Clear();
+    }
+
+    private void AddPush(Rigidbody2D body, Vector2 push)
+    {
+        if (body.PushStep != stepIndex)
+        {
+            body.PushStep = stepIndex;
+            body.PushMax = Vector2.Zero;
+            body.PushMin = Vector2.Zero;
+            pushed.Add(body);
+        }
+        body.PushMax = Vector2.Max(body.PushMax, push);
+        body.PushMin = Vector2.Min(body.PushMin, push);
+    }
+
+    private void CollectEnds()
+    {
+        List<long>? gone = null;
+        foreach (var (key, pair) in pairs)
+            if (pair.LastStep != stepIndex) (gone ??= new List<long>()).Add(key);
+        if (gone == null) return;
+        foreach (var key in gone)
+        {
+            var pair = pairs[key];
+            DropPair(key, pair);
+            if (!pair.Ignored) ends.Add(pair);
+        }
+    }
+
+    private void DropPair(long key, Pair pair)
+    {
+        pairs.Remove(key);
+        pair.First.PairCount--;
+        pair.Second.PairCount--;
+    }
+
+    private void Dispatch()
+    {
+        var early = pendingEnds.ToArray();
+        pendingEnds.Clear();
+        foreach (var p in early) SendEnd(p);
+        ends.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        begins.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        var endBatch = ends.ToArray();
+        var beginBatch = begins.ToArray();
+        ends.Clear();
+        begins.Clear();
+        foreach (var p in endBatch) SendEnd(p);
+        foreach (var p in beginBatch) SendBegin(p);
+        // Contacts ended by listeners that disabled or destroyed colliders end within this step.
+        for (var round = 0; round < 8 && pendingEnds.Count > 0; round++)
+        {
+            var batch = pendingEnds.ToArray();
+            pendingEnds.Clear();
+            foreach (var p in batch) SendEnd(p);
+        }
+    }
+
+    private bool Live(Pair p) =>
+        p.First.Registered && p.Second.Registered && pairs.TryGetValue(p.Key, out var current) && current == p;
+
+    private void SendBegin(Pair p)
+    {
+        if (!Live(p)) return;
+        p.ReportedFirst = true;
+        SendSide(p, first: true, begin: true);
+        if (!Live(p)) return;
+        p.ReportedSecond = true;
+        SendSide(p, first: false, begin: true);
+    }
+
+    private void SendEnd(Pair p)
+    {
+        if (p.ReportedFirst) SendSide(p, first: true, begin: false);
+        if (p.ReportedSecond) SendSide(p, first: false, begin: false);
+    }
+
+    private static void SendSide(Pair p, bool first, bool begin)
+    {
+        var own = first ? p.First : p.Second;
+        var other = first ? p.Second : p.First;
+        var bodyObject = own.Body?.SceneObject;
+        if (p.Trigger)
+        {
+            if (begin) Listeners.Send<ITrigger2DListener>(own.SceneObject, bodyObject, l => l.OnTriggerBegin2D(other));
+            else Listeners.Send<ITrigger2DListener>(own.SceneObject, bodyObject, l => l.OnTriggerEnd2D(other));
+            return;
+        }
+        var contact = first ? p.ForFirst : p.ForSecond;
+        if (contact == null) return;
+        if (begin) Listeners.Send<IContact2DListener>(own.SceneObject, bodyObject, l => l.OnContactBegin2D(contact));
+        else Listeners.Send<IContact2DListener>(own.SceneObject, bodyObject, l => l.OnContactEnd2D(contact));
+    }
+
+    private List<Collider2D> Overlapping(Shape2D probe, int layerMask, bool pointOnly)
+    {
+        if (bodiesDirty) ResolveBodies();
+        var found = new List<Collider2D>();
+        foreach (var c in colliders)
+        {
+            if ((c.LayerBit & layerMask) == 0 || (c.IsTrigger && !QueriesHitTriggers)) continue;
+            c.UpdateShape();
+            var hit = pointOnly ? c.Shape.Contains(probe.Center) : c.Shape.BoundsOverlap(probe, 0f) && Collide2D.Test(c.Shape, probe).Depth >= 0f;
+            if (hit) found.Add(c);
+        }
+        found.Sort(static (x, y) => x.Id.CompareTo(y.Id));
+        return found;
+    }
+
+    private static Collider2D? First(List<Collider2D> list) => list.Count > 0 ? list[0] : null;
+
+    /// <summary>Two colliders that overlap or touch, First registered before Second.</summary>
+    private sealed class Pair
+    {
+        public Pair(Collider2D first, Collider2D second, long key, bool trigger)
+        {
+            First = first;
+            Second = second;
+            Key = key;
+            Trigger = trigger;
+        }
+
+        public Collider2D First { get; }
+
+        public Collider2D Second { get; }
+
+        public long Key { get; }
+
+        public bool Trigger { get; }
+
+        /// <summary>A one-way collider let the other pass; nothing is reported until they part.</summary>
+        public bool Ignored { get; set; }
+
+        public int LastStep { get; set; }
+
+        public bool ReportedFirst { get; set; }
+
+        public bool ReportedSecond { get; set; }
+
+        public Contact2D? ForFirst { get; set; }
+
+        public Contact2D? ForSecond { get; set; }
+    }
+
+    private readonly record struct Solid(Pair Pair, Manifold2D M);
+}

@@ -1,0 +1,472 @@
+using System.Numerics;
+
+using Quillmere.Platform.Core;
+using Quillmere.Platform.Render;
+
+namespace Quillmere.Platform.Physics;
+
+/// <summary>
+/// The 3D world of one engine, stepped once per fixed step after the components' physics step. A
+/// step: integrate bodies (see <see cref="Rigidbody3D"/>); take every collider's shape from its
+/// transform; find overlapping pairs with a sweep along x, and colliders reaching below a terrain
+/// collider; push dynamic bodies out of solid colliders; then make the calls: ends of contacts of
+/// colliders disabled or destroyed since the last step, this step's ends, begins, then trigger stays,
+/// each group ordered by the pair's colliders in order of registration, earlier-registered side first.
+/// Which pairs report: any overlap with a trigger on either side reports trigger calls, with or
+/// without bodies; two solid colliders make a contact when at least one belongs to a body, dynamic or
+/// kinematic (only dynamic bodies are pushed). Colliders of one body, or of one object, never meet.
+/// Main thread only.
+/// </summary>
+public sealed class PhysicsWorld3D : IPhysicsSimulation
+{
+    public const float ContactSkin = 0.01f;
+
+    private readonly List<Collider> colliders = new();
+    private readonly List<Collider> sweep = new();
+    private readonly List<Collider> terrains = new();
+    private readonly List<Rigidbody3D> bodies = new();
+    private readonly Dictionary<long, Pair> pairs = new();
+    private readonly List<Pair> begins = new();
+    private readonly List<Pair> ends = new();
+    private readonly List<Pair> stays = new();
+    private readonly List<Pair> pendingEnds = new();
+    private readonly List<Solid> solids = new();
+    private readonly List<Rigidbody3D> pushed = new();
+    private readonly List<RaycastHit> hitBuffer = new();
+    private int nextId;
+    private int stepIndex;
+    private bool bodiesDirty;
+    private bool sweepDirty;
+
+    internal PhysicsWorld3D()
+    {
+    }
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Whether ray casts return triggers.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    public int StepCount => stepIndex;
+
+    public int ColliderCount => colliders.Count;
+
+    public int PairCount => pairs.Count;
+
+    public void Simulate(float step)
+    {
+        stepIndex++;
+        if (bodiesDirty) ResolveBodies();
+        Integrate(step);
+        PrepareBroadPhase();
+        FindPairs();
+        Resolve();
+        CollectEnds();
+        Dispatch();
+    }
+
+    /// <summary>Every collider the ray enters within <paramref name="maxDistance"/>, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
+    {
+        hitBuffer.Clear();
+        RaycastAll(ray, hitBuffer, maxDistance, layerMask);
+        return hitBuffer.ToArray();
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the hits, nearest first; allocates nothing once warm.</summary>
+    public void RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
+    {
+        results.Clear();
+        var dir = ray.Direction;
+        var len = dir.Length();
+        if (!(len > 1e-9f) || !(maxDistance >= 0f) || !float.IsFinite(ray.Origin.X + ray.Origin.Y + ray.Origin.Z)) return;
+        dir /= len;
+        if (bodiesDirty) ResolveBodies();
+        foreach (var c in colliders)
+        {
+            if ((c.LayerBit & layerMask) == 0 || (c.IsTrigger && !QueriesHitTriggers)) continue;
+            c.UpdateShape();
+            float t;
+            Vector3 normal;
+            if (c.IsTerrain)
+            {
+                if (c is not TerrainCollider { Terrain: { } terrain }) continue;
+                t = TerrainMath.Raycast(terrain, c.Shape, ray.Origin, dir, maxDistance, out normal);
+            }
+            else
+            {
+                t = c.Shape.Raycast(ray.Origin, dir, out normal);
+            }
+            if (t < 0f || t > maxDistance) continue;
+            results.Add(new RaycastHit(c, ray.Origin + dir * t, normal, t));
+        }
+        // Ties go to the earlier-registered collider, so equal distances sort the same every time.
+        results.Sort(static (x, y) => x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : x.Collider.Id.CompareTo(y.Collider.Id));
+    }
+
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
+    {
+        RaycastAll(ray, hitBuffer, maxDistance, layerMask);
+        hit = hitBuffer.Count > 0 ? hitBuffer[0] : default;
+        return hitBuffer.Count > 0;
+    }
+
+    internal void Add(Collider c)
+    {
+        if (c.Registered) return;
+        if (c.Id == 0) c.Id = ++nextId;
+        c.Index = colliders.Count;
+        colliders.Add(c);
+        c.Body = FindBody(c);
+        c.UpdateShape();
+        sweepDirty = true;
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (!c.Registered) return;
+        var last = colliders[^1];
+        colliders[c.Index] = last;
+        last.Index = c.Index;
+        colliders.RemoveAt(colliders.Count - 1);
+        c.Index = -1;
+        sweepDirty = true;
+        if (c.PairCount == 0) return;
+        List<long>? gone = null;
+        foreach (var (key, pair) in pairs)
+            if (pair.First == c || pair.Second == c) (gone ??= new List<long>()).Add(key);
+        if (gone == null) return;
+        foreach (var key in gone)
+        {
+            var pair = pairs[key];
+            DropPair(key, pair);
+            if (pair.ReportedFirst || pair.ReportedSecond) pendingEnds.Add(pair);
+        }
+    }
+
+    internal void AddBody(Rigidbody3D body)
+    {
+        if (body.Registered) return;
+        body.Registered = true;
+        bodies.Add(body);
+        bodiesDirty = true;
+    }
+
+    internal void RemoveBody(Rigidbody3D body)
+    {
+        if (!body.Registered) return;
+        body.Registered = false;
+        bodies.Remove(body);
+        bodiesDirty = true;
+    }
+
+    private static Rigidbody3D? FindBody(Collider c)
+    {
+        for (var o = c.SceneObject; o != null; o = o.Parent)
+            foreach (var comp in o.Components)
+                if (comp is Rigidbody3D { Registered: true } rb) return rb;
+        return null;
+    }
+
+    private void ResolveBodies()
+    {
+        foreach (var c in colliders) c.Body = FindBody(c);
+        bodiesDirty = false;
+    }
+
+    private void Integrate(float dt)
+    {
+        foreach (var b in bodies)
+        {
+            var v = b.Velocity;
+            if (b.IsDynamic && b.UseGravity)
+            {
+                v += Gravity * dt;
+                b.Velocity = v;
+            }
+            if (v != Vector3.Zero) b.Transform.Position += v * dt;
+        }
+    }
+
+    private void PrepareBroadPhase()
+    {
+        if (sweepDirty)
+        {
+            sweep.Clear();
+            terrains.Clear();
+            foreach (var c in colliders)
+                if (c.IsTerrain) terrains.Add(c);
+                else sweep.Add(c);
+            sweepDirty = false;
+        }
+        foreach (var c in colliders) c.UpdateShape();
+        // Kept in order between steps, so the insertion sort is nearly free.
+        for (var i = 1; i < sweep.Count; i++)
+        {
+            var c = sweep[i];
+            var key = c.Shape.Min.X;
+            var j = i - 1;
+            while (j >= 0 && sweep[j].Shape.Min.X > key)
+            {
+                sweep[j + 1] = sweep[j];
+                j--;
+            }
+            sweep[j + 1] = c;
+        }
+    }
+
+    private void FindPairs()
+    {
+        for (var i = 0; i < sweep.Count; i++)
+        {
+            var a = sweep[i];
+            var maxX = a.Shape.Max.X + ContactSkin;
+            for (var j = i + 1; j < sweep.Count; j++)
+            {
+                var b = sweep[j];
+                if (b.Shape.Min.X > maxX) break;
+                if (!Qualifies(a, b, out var trigger) || !a.Shape.BoundsOverlap(b.Shape, ContactSkin)) continue;
+                var (first, second) = a.Id < b.Id ? (a, b) : (b, a);
+                Record(first, second, trigger, Collide3D.Test(first.Shape, second.Shape));
+            }
+        }
+        foreach (var t in terrains)
+        {
+            if (t is not TerrainCollider { Terrain: { } terrain } || t.Shape.Kind != ShapeKind3D.Terrain) continue;
+            foreach (var c in sweep)
+            {
+                if (!Qualifies(c, t, out var trigger) || !c.Shape.BoundsOverlap(t.Shape, ContactSkin)) continue;
+                var m = TerrainMath.Test(terrain, c.Shape);
+                if (c.Id < t.Id) Record(c, t, trigger, m);
+                else Record(t, c, trigger, new Manifold3D { Depth = m.Depth, Normal = -m.Normal, Point = m.Point });
+            }
+        }
+    }
+
+    private static bool Qualifies(Collider a, Collider b, out bool trigger)
+    {
+        trigger = a.IsTrigger || b.IsTrigger;
+        if (a.SceneObject == b.SceneObject || (a.Body != null && a.Body == b.Body)) return false;
+        return trigger || a.Body != null || b.Body != null;
+    }
+
+    /// <summary>Books an overlap test of a and b (a registered first); <paramref name="m"/>'s normal moves a out of b.</summary>
+    private void Record(Collider a, Collider b, bool trigger, Manifold3D m)
+    {
+        var key = ((long)a.Id << 32) | (uint)b.Id;
+        if (pairs.TryGetValue(key, out var pair) && pair.Trigger != trigger)
+        {
+            DropPair(key, pair);
+            if (pair.ReportedFirst || pair.ReportedSecond) ends.Add(pair);
+            pair = null;
+        }
+        if (pair == null)
+        {
+            if (m.Depth <= 0f) return;
+            pair = new Pair(a, b, key, trigger);
+            pairs[key] = pair;
+            a.PairCount++;
+            b.PairCount++;
+            begins.Add(pair);
+            if (!trigger)
+            {
+                var va = a.Body?.Velocity ?? Vector3.Zero;
+                var vb = b.Body?.Velocity ?? Vector3.Zero;
+                pair.ForFirst = new Collision3D(a, b, vb - va, m.Point, m.Normal);
+                pair.ForSecond = new Collision3D(b, a, va - vb, m.Point, -m.Normal);
+            }
+        }
+        else
+        {
+            if (m.Depth <= (trigger ? 0f : -ContactSkin)) return;
+            if (trigger) stays.Add(pair);
+        }
+        pair.LastStep = stepIndex;
+        if (!trigger && m.Depth > 0f) solids.Add(new Solid(pair, m));
+    }
+
+    private void Resolve()
+    {
+        foreach (var s in solids)
+        {
+            var ba = s.Pair.First.Body;
+            var bb = s.Pair.Second.Body;
+            var dynA = ba is { IsDynamic: true };
+            var dynB = bb is { IsDynamic: true };
+            if (!dynA && !dynB) continue;
+            float wa = dynA ? 1f : 0f, wb = dynB ? 1f : 0f;
+            if (dynA && dynB)
+            {
+                var ma = MathF.Max(ba!.Mass, 1e-6f);
+                var mb = MathF.Max(bb!.Mass, 1e-6f);
+                wa = mb / (ma + mb);
+                wb = ma / (ma + mb);
+            }
+            var n = s.M.Normal;
+            // Terrain depths are vertical, so the terrain pushes straight up.
+            var push = s.Pair.First.IsTerrain || s.Pair.Second.IsTerrain ? Vector3.UnitY * MathF.Sign(n.Y) : n;
+            if (dynA) AddPush(ba!, push * (s.M.Depth * wa));
+            if (dynB) AddPush(bb!, -push * (s.M.Depth * wb));
+            var rel = (ba?.Velocity ?? Vector3.Zero) - (bb?.Velocity ?? Vector3.Zero);
+            var vn = Vector3.Dot(rel, n);
+            if (vn < 0f)
+            {
+                if (dynA) ba!.Velocity -= n * (vn * wa);
+                if (dynB) bb!.Velocity += n * (vn * wb);
+            }
+        }
+        solids.Clear();
+        foreach (var b in pushed) b.Transform.Position += b.PushMax + b.PushMin;
+        pushed.Clear();
+    }
+
+    private void AddPush(Rigidbody3D body, Vector3 push)
+    {
+        if (body.PushStep != stepIndex)
+        {
+            body.PushStep = stepIndex;
+            body.PushMax = Vector3.Zero;
+            body.PushMin = Vector3.Zero;
+            pushed.Add(body);
+        }
+        body.PushMax = Vector3.Max(body.PushMax, push);
+        body.PushMin = Vector3.Min(body.PushMin, push);
+    }
+
+    private void CollectEnds()
+    {
+        List<long>? gone = null;
+        foreach (var (key, pair) in pairs)
+            if (pair.LastStep != stepIndex) (gone ??= new List<long>()).Add(key);
+        if (gone == null) return;
+        foreach (var key in gone)
+        {
+            var pair = pairs[key];
+            DropPair(key, pair);
+            ends.Add(pair);
+        }
+    }
+
+    private void DropPair(long key, Pair pair)
+    {
+        pairs.Remove(key);
+        pair.First.PairCount--;
+        pair.Second.PairCount--;
+    }
+
+    private void Dispatch()
+    {
+        var early = pendingEnds.ToArray();
+        pendingEnds.Clear();
+        foreach (var p in early) SendEnd(p);
+        ends.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        begins.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        stays.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        var endBatch = ends.ToArray();
+        var beginBatch = begins.ToArray();
+        var stayBatch = stays.Count > 0 ? stays.ToArray() : Array.Empty<Pair>();
+        ends.Clear();
+        begins.Clear();
+        stays.Clear();
+        foreach (var p in endBatch) SendEnd(p);
+        foreach (var p in beginBatch) SendBegin(p);
+        foreach (var p in stayBatch) SendStay(p);
+        for (var round = 0; round < 8 && pendingEnds.Count > 0; round++)
+        {
+            var batch = pendingEnds.ToArray();
+            pendingEnds.Clear();
+            foreach (var p in batch) SendEnd(p);
+        }
+    }
+
+    private bool Live(Pair p) =>
+        p.First.Registered && p.Second.Registered && pairs.TryGetValue(p.Key, out var current) && current == p;
+
+    private void SendBegin(Pair p)
+    {
+        if (!Live(p)) return;
+        p.ReportedFirst = true;
+        SendSide(p, first: true, Call.Begin);
+        if (!Live(p)) return;
+        p.ReportedSecond = true;
+        SendSide(p, first: false, Call.Begin);
+    }
+
+    private void SendStay(Pair p)
+    {
+        if (!Live(p)) return;
+        if (p.ReportedFirst) SendSide(p, first: true, Call.Stay);
+        if (Live(p) && p.ReportedSecond) SendSide(p, first: false, Call.Stay);
+    }
+
+    private static void SendEnd(Pair p)
+    {
+        if (p.ReportedFirst) SendSide(p, first: true, Call.End);
+        if (p.ReportedSecond) SendSide(p, first: false, Call.End);
+    }
+
+    private static void SendSide(Pair p, bool first, Call call)
+    {
+        var own = first ? p.First : p.Second;
+        var other = first ? p.Second : p.First;
+        var bodyObject = own.Body?.SceneObject;
+        if (p.Trigger)
+        {
+            switch (call)
+            {
+                case Call.Begin:
+                    Listeners.Send<ITrigger3DListener>(own.SceneObject, bodyObject, l => l.OnTriggerBegin3D(other));
+                    break;
+                case Call.Stay:
+                    Listeners.Send<ITriggerStay3DListener>(own.SceneObject, bodyObject, l => l.OnTriggerStay3D(other));
+                    break;
+                default:
+                    Listeners.Send<ITrigger3DListener>(own.SceneObject, bodyObject, l => l.OnTriggerEnd3D(other));
+                    break;
+            }
+            return;
+        }
+        var collision = first ? p.ForFirst : p.ForSecond;
+        if (collision == null) return;
+        if (call == Call.Begin) Listeners.Send<IContact3DListener>(own.SceneObject, bodyObject, l => l.OnContactBegin3D(collision));
+        else if (call == Call.End) Listeners.Send<IContact3DListener>(own.SceneObject, bodyObject, l => l.OnContactEnd3D(collision));
+    }
+
+    private enum Call
+    {
+        Begin,
+        Stay,
+        End,
+    }
+
+    private sealed class Pair
+    {
+        public Pair(Collider first, Collider second, long key, bool trigger)
+        {
+            First = first;
+            Second = second;
+            Key = key;
+            Trigger = trigger;
+        }
+
+        public Collider First { get; }
+
+        public Collider Second { get; }
+
+        public long Key { get; }
+
+        public bool Trigger { get; }
+
+        public int LastStep { get; set; }
+
+        public bool ReportedFirst { get; set; }
+
+        public bool ReportedSecond { get; set; }
+
+        public Collision3D? ForFirst { get; set; }
+
+        public Collision3D? ForSecond { get; set; }
+    }
+
+    private readonly record struct Solid(Pair Pair, Manifold3D M);
+}
