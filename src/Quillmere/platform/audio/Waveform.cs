@@ -1,0 +1,11 @@
+namespace Quillmere.Platform.Audio;
+
+/// <summary>The shape of a synthesised tone.</summary>
+public enum Waveform
+{
+    Sine,
+    Square,
+    Triangle,
+    Sawtooth,
+    Noise,
+}

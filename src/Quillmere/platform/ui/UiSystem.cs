@@ -1,0 +1,200 @@
+using System.Numerics;
+
+using Quillmere.Platform.Core;
+using Quillmere.Platform.Input;
+
+namespace Quillmere.Platform.UI;
+
+/// <summary>
+/// Routes the pointer and the keyboard to the user interface of one engine. Made on demand by
+/// <see cref="For"/> (the first canvas does so) and hooked to run every frame right after input is
+/// polled, before physics and per-frame calls, so game code sees this frame's clicks, control values
+/// and <see cref="PointerOverUi"/>. Pointer: a press goes to the topmost visible control under the
+/// pointer (canvases by sort order, top first; later siblings over earlier; children over parents);
+/// an element that blocks the pointer hides everything under it; a click fires when the press ends
+/// over the same control. Keyboard: Tab and Shift+Tab move focus among the controls the player could
+/// click; Space, Return or keypad Enter activate the focused control and the arrow keys nudge it,
+/// only while focus was given by Tab. Main thread only.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly Engine engine;
+    private readonly List<Canvas> canvases = new();
+
+    private UiSystem(Engine engine) => this.engine = engine;
+
+    /// <summary>The pointer is over an element that blocks it (so a game can ignore taps meant for the interface).</summary>
+    public bool PointerOverUi { get; private set; }
+
+    /// <summary>The control that would take a press at the pointer now, if any.</summary>
+    public Selectable? Hovered { get; private set; }
+
+    /// <summary>The control holding the current pointer press, if any.</summary>
+    public Selectable? Pressed { get; private set; }
+
+    /// <summary>The focused control (last pressed, or reached with Tab).</summary>
+    public Selectable? Focused { get; private set; }
+
+    /// <summary>Focus was given by Tab (so Return and Space act on it).</summary>
+    public bool FocusFromKeyboard { get; private set; }
+
+    /// <summary>Shown canvases in draw order, back to front.</summary>
+    public IReadOnlyList<Canvas> Canvases => canvases
+        .Where(c => !c.IsDestroyed && c.IsShown)
+        .OrderBy(c => c.SortOrder).ThenBy(c => c.Stamp)
+        .ToList();
+
+    /// <summary>The engine's interface router, made and hooked on first use.</summary>
+    public static UiSystem For(Engine engine)
+    {
+        var system = engine.Services.Get<UiSystem>();
+        if (system != null) return system;
+        system = new UiSystem(engine);
+        engine.Services.Set(system);
+        engine.AddAfterInputHook(system.Route);
+        return system;
+    }
+
+    internal static UiSystem? Find(Engine engine) => engine.Services.Get<UiSystem>();
+
+    /// <summary>Gives keyboard focus to a control (or clears it), as Tab would.</summary>
+    public void SetFocus(Selectable? control)
+    {
+        Focused = control;
+        FocusFromKeyboard = control != null;
+    }
+
+    /// <summary>The topmost visible element that blocks the pointer at a screen point, or null.</summary>
+    public UiElement? RaycastTop(Vector2 point)
+    {
+        var ordered = Canvases;
+        for (var c = ordered.Count - 1; c >= 0; c--)
+        {
+            var elements = ordered[c].Elements;
+            for (var i = elements.Count - 1; i >= 0; i--)
+                if (elements[i].BlocksPointer && elements[i].Contains(point)) return elements[i];
+        }
+        return null;
+    }
+
+    /// <summary>The interactable control that a press at a screen point would reach, or null.</summary>
+    public Selectable? ControlAt(Vector2 point) => ControlFor(RaycastTop(point));
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (!canvases.Contains(canvas)) canvases.Add(canvas);
+    }
+
+    internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
+
+    internal void Forget(Selectable control)
+    {
+        if (Pressed == control) Release(engine.Input.PointerPosition, false);
+        if (Hovered == control) Hovered = null;
+        if (Focused == control) SetFocus(null);
+    }
+
+    // The hit element or the nearest control above it in the same canvas; a hit on a disabled control is blocked.
+    private static Selectable? ControlFor(UiElement? hit)
+    {
+        if (hit == null) return null;
+        var canvas = hit.Canvas;
+        for (var o = hit.SceneObject; o != null; o = o.Parent)
+        {
+            var control = o.GetComponent<Selectable>();
+            if (control is { IsActiveAndEnabled: true }) return control.Interactable ? control : null;
+            if (o.GetComponent<Canvas>() == canvas) break;
+        }
+        return null;
+    }
+
+    private static bool Usable(Selectable? s) => s is { IsDestroyed: false, Interactable: true, Visible: true };
+
+    private void Route()
+    {
+        canvases.RemoveAll(c => c.IsDestroyed);
+        var input = engine.Input;
+        var position = input.PointerPosition;
+        var hit = RaycastTop(position);
+        PointerOverUi = hit != null;
+        Hovered = ControlFor(hit);
+
+        if (Pressed != null && !Usable(Pressed)) Release(position, false);
+        if (Focused != null && !Usable(Focused)) SetFocus(null);
+
+        if (input.PointerDown && input.PointerUp && input.PointerHeld)
+        {
+            // Released and pressed again within one poll: the old press ends first.
+            Release(position, true);
+            Press(position);
+        }
+        else
+        {
+            if (input.PointerDown) Press(position);
+            if (Pressed != null && (input.PointerHeld || input.PointerUp)) Pressed.PointerDragged(position);
+            if (input.PointerUp) Release(position, true);
+        }
+
+        RouteKeys(input);
+    }
+
+    private void Press(Vector2 position)
+    {
+        Pressed = Hovered;
+        Focused = Hovered;
+        FocusFromKeyboard = false;
+        Pressed?.PointerPressed(position);
+    }
+
+    private void Release(Vector2 position, bool mayClick)
+    {
+        var control = Pressed;
+        if (control == null) return;
+        Pressed = null;
+        var over = Hovered == control;
+        if (!control.IsDestroyed) control.PointerReleased(position, over);
+        if (mayClick && over && Usable(control)) control.Activate();
+    }
+
+    private void RouteKeys(InputState input)
+    {
+        if (input.GetKeyDown(KeyCode.Tab))
+            MoveFocus(input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? -1 : 1);
+        if (Focused == null || !FocusFromKeyboard || !Usable(Focused)) return;
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.Space))
+            Focused.Activate();
+        if (Focused == null || !Usable(Focused)) return;
+        if (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.UpArrow)) Focused.Nudge(1);
+        if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.DownArrow)) Focused.Nudge(-1);
+    }
+
+    private void MoveFocus(int direction)
+    {
+        var order = FocusOrder();
+        if (order.Count == 0)
+        {
+            SetFocus(null);
+            return;
+        }
+        var at = Focused == null ? -1 : order.IndexOf(Focused);
+        int next;
+        if (at < 0) next = direction > 0 ? 0 : order.Count - 1;
+        else next = ((at + direction) % order.Count + order.Count) % order.Count;
+        SetFocus(order[next]);
+    }
+
+    // Controls the player could click at their centre (so nothing under a modal blocker), top canvas first.
+    private List<Selectable> FocusOrder()
+    {
+        var list = new List<Selectable>();
+        var ordered = Canvases;
+        for (var c = ordered.Count - 1; c >= 0; c--)
+            foreach (var e in ordered[c].Elements)
+            {
+                if (e is not Selectable { Interactable: true, AcceptsFocus: true } s) continue;
+                var r = s.ScreenRect;
+                if (ControlAt(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f)) == s) list.Add(s);
+            }
+        return list;
+    }
+}
