@@ -1,5 +1,6 @@
 using Quillmere.Host;
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Desktop;
 using Quillmere.Platform.Input;
 using Quillmere.Records;
 using Quillmere.Scenes;
@@ -77,9 +78,13 @@ public static class Program
             stop.Cancel();
         };
         engine.Scenes.LoadNow(startScene);
-        HeadlessLoop.Run(engine, options.Frames, stop.Token);
+        var code = 0;
+        if (options.Headless)
+            HeadlessLoop.Run(engine, options.Frames, stop.Token);
+        else
+            code = DesktopWindow.Run(engine, new DesktopOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         Log.Info("Quillmere stopped after {0} frames", engine.Time.FrameCount);
         Log.CloseFile();
-        return 0;
+        return code;
     }
 }

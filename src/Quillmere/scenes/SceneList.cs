@@ -10,5 +10,6 @@ public static class SceneList
         engine.Scenes.Register(StartScene.Name, StartScene.Build);
         engine.Scenes.Register(WebViewScene.Name, WebViewScene.Build);
         PlaceholderScene.RegisterAll(engine.Scenes);
+        engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
     }
 }

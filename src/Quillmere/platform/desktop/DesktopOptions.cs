@@ -1,0 +1,26 @@
+namespace Quillmere.Platform.Desktop;
+
+/// <summary>How <see cref="DesktopWindow.Run"/> opens and ends the window. Read once when the window opens.</summary>
+public sealed class DesktopOptions
+{
+    /// <summary>Ends the loop after this many frames; null runs until the window is closed or the engine quits.</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Saves the last frame drawn as a PNG here (with <see cref="MaxFrames"/>, the final frame).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public string Title { get; init; } = "Quillmere";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Frame-rate cap; 0 draws as fast as the machine allows (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Multi-sample smoothing of 3D edges.</summary>
+    public bool Antialias { get; init; } = true;
+
+    /// <summary>Called after every drawn frame with the frame's number (from 1); benchmarks time frames here.</summary>
+    public Action<int>? AfterFrame { get; init; }
+}

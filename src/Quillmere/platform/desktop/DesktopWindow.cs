@@ -1,0 +1,153 @@
+using Quillmere.Platform.Audio;
+using Quillmere.Platform.Core;
+using Quillmere.Platform.Render;
+using Quillmere.Platform.Render.Art;
+
+using Raylib_cs;
+
+namespace Quillmere.Platform.Desktop;
+
+/// <summary>
+/// The game's window. <see cref="Run"/> opens it (resizable, 60 fps), hooks the window's devices, audio
+/// and text measuring into the engine, and runs frames until the window is closed, the engine quits or
+/// <see cref="DesktopOptions.MaxFrames"/> is reached. Each frame: raylib reads the devices, the engine
+/// steps by the frame time, then the scene, the user interface and the screen overlays are drawn.
+/// F11 switches full screen. Runs on the calling thread, which must be the engine's main thread.
+/// </summary>
+public static class DesktopWindow
+{
+    /// <summary>Runs the window until it ends; returns 0, or 1 when no window could be opened.</summary>
+    public static int Run(Engine engine, DesktopOptions options)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is there a display?).");
+            return 1;
+        }
+        // Escape belongs to the games, not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(480, 270);
+        Raylib.SetTargetFPS(options.TargetFps);
+
+        var input = new RaylibInput();
+        engine.Input.AddSource(input);
+        var audio = RaylibAudioOutput.TryOpen();
+        if (audio != null) engine.Services.Set<IAudioOutput>(audio);
+        var frame = new FrameRenderer(engine);
+        try
+        {
+            var frames = 0;
+            while (!engine.QuitRequested && !Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                engine.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
+                engine.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
+                engine.Step(Raylib.GetFrameTime());
+                audio?.Update();
+
+                frames++;
+                var last = options.MaxFrames is { } max && frames >= max;
+                Raylib.BeginDrawing();
+                frame.Draw();
+                if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);
+                Raylib.EndDrawing();
+                frame.EndFrame();
+                options.AfterFrame?.Invoke(frames);
+                if (last) break;
+            }
+        }
+        finally
+        {
+            engine.Input.RemoveSource(input);
+            if (audio != null)
+            {
+                if (engine.Services.Get<IAudioOutput>() == audio) engine.Services.Remove<IAudioOutput>();
+                audio.Dispose();
+            }
+            frame.Dispose();
+            Raylib.CloseWindow();
+        }
+        return 0;
+    }
+
+    /// <summary>Reads back the frame just drawn (before it is shown) and writes it as PNG.</summary>
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, full)) Log.Error("Could not save the screenshot to \"{0}\".", full);
+            else Log.Info("Screenshot saved to \"{0}\".", full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error("Could not save the screenshot to \"{0}\": {1}", path, e.Message);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>
+/// Everything drawn in one frame, bottom to top: the scene through its cameras, the user interface
+/// canvases, then the screen overlays. Owns the window's GPU caches and fonts. Main thread only.
+/// </summary>
+internal sealed class FrameRenderer : IDisposable
+{
+    private readonly Engine engine;
+    private readonly GpuTextures textures = new();
+    private readonly SceneRenderer scene;
+
+    public FrameRenderer(Engine engine)
+    {
+        this.engine = engine;
+        Fonts = new FontLibrary();
+        scene = new SceneRenderer(textures);
+    }
+
+    public FontLibrary Fonts { get; }
+
+    public void Draw()
+    {
+        scene.Draw(engine, Palette.Night);
+        DrawOverlays();
+    }
+
+    public void EndFrame()
+    {
+        textures.EndFrame();
+        scene.EndFrame();
+    }
+
+    private void DrawOverlays()
+    {
+        if (engine.Services.Get<ScreenOverlays>() is not { } overlays) return;
+        foreach (var overlay in overlays.Items)
+        {
+            if (!overlay.Visible || overlay.Texture is not { } texture) continue;
+            var r = overlay.ScreenRect;
+            if (r.Width <= 0 || r.Height <= 0) continue;
+            var gpu = textures.Get(texture);
+            Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+    }
+
+    public void Dispose()
+    {
+        scene.Dispose();
+        textures.Dispose();
+        Fonts.Dispose();
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+
+using Quillmere.Platform.Core;
+using Quillmere.Platform.Render;
+
+using Raylib_cs;
+
+using Camera = Quillmere.Platform.Render.Camera;
+using Material = Quillmere.Platform.Render.Material;
+
+namespace Quillmere.Platform.Desktop;
+
+/// <summary>
+/// Draws what the scene's components describe, camera by camera in <see cref="Camera.Depth"/> order: the
+/// camera's viewport is cleared to its background, then terrains, meshes (lit) and sprites (sorted by
+/// layer, order, creation) are drawn through it. Called once per frame between BeginDrawing and the UI
+/// pass, on the main thread; it leaves raylib's 2D screen state as it found it.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.35f));
+
+    private readonly GpuTextures textures;
+    private readonly GpuMeshes meshes = new();
+    private readonly LitShader shader = new();
+    private readonly List<Camera> cameras = new();
+    private readonly List<SpriteRenderer> sprites = new();
+    private readonly List<MeshRenderer> meshRenderers = new();
+    private readonly List<Terrain> terrains = new();
+    private readonly Comparison<SpriteRenderer> spriteOrder = SpriteRenderer.CompareDrawOrder;
+    private readonly Raylib_cs.Texture2D white;
+    private Raylib_cs.Material material;
+
+    public SceneRenderer(GpuTextures textures)
+    {
+        this.textures = textures;
+        if (!shader.IsValid) Log.Warning("The lighting shader did not compile; meshes are drawn unlit.");
+        material = Raylib.LoadMaterialDefault();
+        if (shader.IsValid) material.Shader = shader.Shader;
+        white = new Raylib_cs.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    /// <summary>Sprites drawn in the last frame (for benchmarks).</summary>
+    public int SpritesDrawn { get; private set; }
+
+    public void Draw(Engine engine, Render.Color fallbackBackground)
+    {
+        Collect(engine);
+        SpritesDrawn = 0;
+        if (cameras.Count == 0) Raylib.ClearBackground(Convert.ToRaylib(fallbackBackground));
+        var screenProjection = Rlgl.GetMatrixProjection();
+        var screenModelView = Rlgl.GetMatrixModelview();
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        foreach (var camera in cameras)
+        {
+            var vx = (int)MathF.Round(camera.ViewportRect.X * width);
+            var vy = (int)MathF.Round(camera.ViewportRect.Y * height);
+            var vw = (int)MathF.Round(camera.ViewportRect.Z * width);
+            var vh = (int)MathF.Round(camera.ViewportRect.W * height);
+            if (vw <= 0 || vh <= 0) continue;
+            Rlgl.DrawRenderBatchActive();
+            if (camera.ClearsBackground)
+            {
+                Raylib.BeginScissorMode(vx, vy, vw, vh);
+                Raylib.ClearBackground(Convert.ToRaylib(camera.Background));
+                Raylib.EndScissorMode();
+            }
+            else
+            {
+                Rlgl.ClearScreenBuffers();
+            }
+            Rlgl.Viewport(vx, height - vy - vh, vw, vh);
+            Rlgl.SetMatrixProjection(Projection(camera, vw / (float)vh));
+            Rlgl.SetMatrixModelView(View(camera));
+            Rlgl.EnableDepthTest();
+            DrawTerrains(camera);
+            DrawMeshes(camera);
+            DrawSprites(camera);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+        }
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(screenProjection);
+        Rlgl.SetMatrixModelView(screenModelView);
+    }
+
+    public void EndFrame() => meshes.EndFrame();
+
+    private void Collect(Engine engine)
+    {
+        cameras.Clear();
+        sprites.Clear();
+        meshRenderers.Clear();
+        terrains.Clear();
+        foreach (var o in engine.Objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                switch (c)
+                {
+                    case SpriteRenderer s when s.Sprite != null && s.Color.A > 0: sprites.Add(s); break;
+                    case MeshRenderer m when m.Mesh != null: meshRenderers.Add(m); break;
+                    case Terrain t: terrains.Add(t); break;
+                    case Camera cam: cameras.Add(cam); break;
+                }
+            }
+        }
+        // Stable: cameras of equal depth keep creation order.
+        var ordered = cameras.OrderBy(c => c.Depth).ToArray();
+        cameras.Clear();
+        cameras.AddRange(ordered);
+        sprites.Sort(spriteOrder);
+    }
+
+    private static bool Sees(Camera camera, Component c) => (camera.CullingMask & (1 << (c.SceneObject.Layer & 31))) != 0;
+
+    /// <summary>raylib's projection matrix for a camera drawing into a viewport of <paramref name="aspect"/>.</summary>
+    internal static Matrix4x4 Projection(Camera camera, float aspect)
+    {
+        var near = Math.Max(camera.NearClip, 1e-4f);
+        var far = Math.Max(camera.FarClip, near + 1e-3f);
+        if (camera.Orthographic)
+        {
+            var h = camera.OrthographicSize;
+            return Raymath.MatrixOrtho(-h * aspect, h * aspect, -h, h, near, far);
+        }
+        return Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, aspect, near, far);
+    }
+
+    internal static Matrix4x4 View(Camera camera)
+    {
+        var t = camera.Transform;
+        var eye = Handedness.ToRaylib(t.Position);
+        return Raymath.MatrixLookAt(eye, eye + Handedness.ToRaylib(t.Forward), Handedness.ToRaylib(t.Up));
+    }
+
+    private void SetLight()
+    {
+        var light = DirectionalLight.Main;
+        if (light == null)
+            shader.SetLight(Handedness.ToRaylib(DefaultLightDirection), new Vector3(0.85f), new Vector3(0.35f));
+        else
+            shader.SetLight(Handedness.ToRaylib(light.Direction), Convert.Rgb(light.Color) * light.Intensity, Convert.Rgb(light.Ambient));
+    }
+
+    private void DrawTerrains(Camera camera)
+    {
+        if (terrains.Count == 0) return;
+        SetLight();
+        foreach (var terrain in terrains)
+        {
+            if (!Sees(camera, terrain)) continue;
+            var gpu = meshes.Get(terrain, terrain.Version, () => TerrainMesh.Build(terrain));
+            var m = Matrix4x4.CreateTranslation(terrain.Transform.Position);
+            DrawMesh(gpu, m, Render.Color.White, null, Render.Color.Black, false);
+        }
+    }
+
+    private void DrawMeshes(Camera camera)
+    {
+        if (meshRenderers.Count == 0) return;
+        SetLight();
+        foreach (var r in meshRenderers)
+        {
+            if (!Sees(camera, r)) continue;
+            var mesh = r.Mesh!;
+            var gpu = meshes.Get(mesh, mesh.Version, () => mesh);
+            Material mat = r.Material;
+            DrawMesh(gpu, r.Transform.LocalToWorld, mat.Color, mat.Texture, mat.Emission, mat.Unlit);
+        }
+    }
+
+    private unsafe void DrawMesh(Raylib_cs.Mesh gpu, Matrix4x4 leftHandedModel, Render.Color color, Render.Texture2D? texture, Render.Color emission, bool unlit)
+    {
+        if (gpu.VertexCount == 0) return;
+        shader.SetSurface(Convert.Rgb(emission), unlit || !shader.IsValid);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? textures.Get(texture) : white;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(color);
+        Raylib.DrawMesh(gpu, material, Handedness.ModelMatrix(leftHandedModel));
+    }
+
+    private void DrawSprites(Camera camera)
+    {
+        if (sprites.Count == 0) return;
+        // Sprites are ordered by sorting, not by depth: they test against meshes but do not hide each other.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        foreach (var s in sprites)
+        {
+            if (!Sees(camera, s)) continue;
+            var sprite = s.Sprite!;
+            var gpu = textures.Get(sprite.Texture);
+            s.GetWorldCorners(corners);
+            var tw = (float)sprite.Texture.Width;
+            var th = (float)sprite.Texture.Height;
+            var u0 = sprite.Region.X / tw;
+            var u1 = sprite.Region.Right / tw;
+            var v0 = sprite.Region.Y / th;
+            var v1 = sprite.Region.Bottom / th;
+            if (s.FlipX) (u0, u1) = (u1, u0);
+            if (s.FlipY) (v0, v1) = (v1, v0);
+            var c = Convert.ToRaylib(s.Color);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(gpu.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Normal3f(0, 0, 1);
+            Vertex(corners[0], u0, v1);
+            Vertex(corners[1], u1, v1);
+            Vertex(corners[2], u1, v0);
+            Vertex(corners[3], u0, v0);
+            Rlgl.End();
+            SpritesDrawn++;
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Vertex(Vector3 leftHanded, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(leftHanded.X, leftHanded.Y, -leftHanded.Z);
+    }
+
+    public unsafe void Dispose()
+    {
+        meshes.Dispose();
+        // The material's shader and maps are shared or default; only its map array is its own.
+        Raylib.MemFree(material.Maps);
+        shader.Dispose();
+    }
+}
