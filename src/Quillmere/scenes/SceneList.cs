@@ -8,5 +8,6 @@ public static class SceneList
     public static void RegisterAll(Engine engine)
     {
         engine.Scenes.Register(StartScene.Name, StartScene.Build);
+        engine.Scenes.Register(ServeOnly.Name, ServeOnly.Build);
     }
 }
