@@ -57,11 +57,15 @@ public static class Program
         if (options.RecordUrl != null) DatabaseAccess.SetRemoteScriptURL(options.RecordUrl);
         else if (Environment.GetEnvironmentVariable("QUILLMERE_RECORD_URL") is null)
             Log.Info("Records go to {0}", DatabaseAccess.remoteDBScriptURL);
-        WebViewVantri.StreamingAssetsPath = options.ContentDirectory ?? ContentLocator.Find();
+        var content = options.ContentDirectory ?? ContentLocator.Find();
+        WebViewVantri.StreamingAssetsPath = content;
+        if (options.ServeOnly) ServeOnly.Configure(options.Port, content);
+        else App.Assets = ServeOnly.OpenContent(content);
+        if (options.Port is { } port) WebViewScene.ServerPort = port;
 
         using var engine = new Engine();
         SceneList.RegisterAll(engine);
-        var startScene = options.Scene ?? engine.Scenes.NameOf(0);
+        var startScene = options.ServeOnly ? ServeOnly.Name : options.Scene ?? engine.Scenes.NameOf(0);
         if (!engine.Scenes.Exists(startScene))
         {
             Console.Error.WriteLine($"quillmere: --scene: no scene \"{startScene}\" (scenes: {string.Join(", ", Enumerable.Range(0, engine.Scenes.Count).Select(engine.Scenes.NameOf))})");

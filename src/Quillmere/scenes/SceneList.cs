@@ -11,5 +11,6 @@ public static class SceneList
         engine.Scenes.Register(WebViewScene.Name, WebViewScene.Build);
         PlaceholderScene.RegisterAll(engine.Scenes);
         engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+        engine.Scenes.Register(ServeOnly.Name, ServeOnly.Build);
     }
 }

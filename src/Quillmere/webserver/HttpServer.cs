@@ -50,6 +50,9 @@ public abstract class HttpServer : IDisposable
     /// <summary>The bound port, or 0 before <see cref="Start"/> and after <see cref="Dispose"/>.</summary>
     public int LocalPort => (listener?.LocalEndpoint as IPEndPoint)?.Port ?? 0;
 
+    /// <summary>Requests answered (or failed while answering) so far; read on the main thread.</summary>
+    public long AnsweredRequests { get; private set; }
+
     /// <summary>Number of parsed requests waiting for the next <see cref="Update"/>.</summary>
     internal int PendingRequests
     {
@@ -228,6 +231,7 @@ public abstract class HttpServer : IDisposable
         finally
         {
             request.Close();
+            AnsweredRequests++;
         }
     }
 }

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Reflection;
 
+using Quillmere.Platform.Assets;
+
 namespace Quillmere.Platform.Core;
 
 /// <summary>
@@ -25,6 +27,9 @@ public static class App
         get => dataRoot ??= DefaultDataRoot();
         set => dataRoot = value;
     }
+
+    /// <summary>The packed web content the embedded server serves; null means no content (every file is missing).</summary>
+    public static IPackedAssets? Assets { get; set; }
 
     /// <summary>The app data directory (the log file lives here); inside the persistent root.</summary>
     public static string DataPath => PersistentDataPath;

@@ -1,0 +1,70 @@
+using Quillmere.Platform.Assets;
+using Quillmere.Platform.Core;
+using Quillmere.WebServer;
+
+using WebServerVantri;
+
+using ServerComponent = OstraWebServer.OstraWebServer;
+
+namespace Quillmere.Scenes;
+
+/// <summary>
+/// The scene "ServeOnly": only the embedded web server, with its routes, so the pages can be previewed
+/// in any browser. <see cref="Configure"/> is called on the main thread before the scene loads; a build
+/// without it serves the "www" directory of the working directory or of the program, if there is one.
+/// </summary>
+public static class ServeOnly
+{
+    public const string Name = "ServeOnly";
+
+    /// <summary>The port the server asks for; 0 picks a free one.</summary>
+    public static int Port { get; set; } = 8000;
+
+    /// <summary>Takes the port (when given) and opens the content directory (or the default "www") as <see cref="App.Assets"/>.</summary>
+    public static void Configure(int? port, string? contentDirectory)
+    {
+        if (port != null) Port = port.Value;
+        App.Assets = OpenContent(contentDirectory);
+    }
+
+    public static void Build(Scene scene)
+    {
+        App.Assets ??= OpenContent(null);
+
+        var server = new SceneObject("WebServer");
+        server.AddComponent<ServerComponent>(s =>
+        {
+            s.Port = Port;
+            s.StreamingAssetsRoot = "";
+        });
+        server.AddComponent<OstraVantriWebServer>();
+
+        var routes = new SceneObject("Routes");
+        routes.AddComponent<IndexRoute>();
+        routes.AddComponent<ExampleRoute>();
+    }
+
+    /// <summary>The given directory or archive, else the first "www" directory found; null (with a warning) when there is none.</summary>
+    public static IPackedAssets? OpenContent(string? contentDirectory)
+    {
+        string[] candidates = contentDirectory != null
+            ? [contentDirectory]
+            : [Path.Combine(Environment.CurrentDirectory, "www"), Path.Combine(AppContext.BaseDirectory, "www")];
+        foreach (var candidate in candidates)
+        {
+            if (!Directory.Exists(candidate) && !File.Exists(candidate)) continue;
+            try
+            {
+                var assets = PackedAssets.Open(candidate);
+                Log.Info("ServeOnly: serving {0}", assets.Describe);
+                return assets;
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+            {
+                Log.Error("ServeOnly: cannot open {0}: {1}", candidate, e.Message);
+            }
+        }
+        Log.Warning("ServeOnly: no web content found, every file answers 404");
+        return null;
+    }
+}

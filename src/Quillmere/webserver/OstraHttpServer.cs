@@ -1,0 +1,204 @@
+using System.Reflection;
+
+using Quillmere.Platform.Assets;
+using Quillmere.Platform.Core;
+using Quillmere.WebServer;
+
+namespace OstraWebServer;
+
+public sealed partial class OstraWebServer
+{
+    /// <summary>
+    /// The app's web server: answers preflight requests, then the first matching route of a live marked
+    /// component, and otherwise serves the file of the request path from <see cref="App.Assets"/> with a
+    /// media type from a fixed table. Cross-origin headers go on every answer when enabled. Every call
+    /// after construction runs on the main thread, inside the drain of <see cref="HttpServer.Update"/>.
+    /// </summary>
+    public sealed class OstraHttpServer : HttpServer
+    {
+        private const string DefaultMediaType = "application/octet-stream";
+
+        private static readonly (string Name, string Value)[] CorsHeaders =
+        [
+            ("Access-Control-Allow-Origin", "*"),
+            ("Access-Control-Allow-Methods", "GET, POST, PATCH, PUT, DELETE, OPTIONS"),
+            ("Access-Control-Allow-Headers", "Origin, Content-Type, X-Auth-Token"),
+        ];
+
+        // Serialises this server's use of the packed-asset reader; taken inside the request-queue lock.
+        private readonly object streamingassetsLock = new();
+
+        /// <param name="port">Port to listen on; 0 picks a free one.</param>
+        /// <param name="EnableCORS">Whether every answer carries the cross-origin headers.</param>
+        /// <param name="path">Content folder named in <see cref="DocumentRoot"/>; empty for none.</param>
+        public OstraHttpServer(int port, bool EnableCORS, string path)
+            : base(port)
+        {
+            var root = RootLocation(App.Assets);
+            if (string.IsNullOrEmpty(path))
+            {
+                DocumentRoot = root;
+                RelativeRoot = "";
+            }
+            else
+            {
+                DocumentRoot = root + "/" + path;
+                RelativeRoot = "/" + path;
+            }
+            this.EnableCORS = EnableCORS;
+            Log.Info("DocuemntRoot = {0}", DocumentRoot);
+            mimeMmappings = LoadMimeMappings();
+        }
+
+        /// <summary>Where the packed assets come from, plus the configured folder; for the log only.</summary>
+        public string DocumentRoot { get; }
+
+        /// <summary>"/" and the configured folder, or empty; files are always looked up from the assets' root.</summary>
+        public string RelativeRoot { get; }
+
+        /// <summary>Lower-case file extension, dot included, to media type.</summary>
+        public readonly MyDictionary<string, string> mimeMmappings;
+
+        /// <summary>Whether every answer carries the cross-origin headers.</summary>
+        public bool EnableCORS;
+
+        /// <summary>A new copy of the media-type table.</summary>
+        public static MyDictionary<string, string> LoadMimeMappings() => new()
+        {
+            [".html"] = "text/html",
+            [".js"] = "application/x-javascript",
+            [".css"] = "text/css",
+            [".png"] = "image/png",
+            [".gif"] = "image/gif",
+            [".jpeg"] = "image/jpeg",
+            [".jpg"] = "image/jpeg",
+            [".tif"] = "image/tiff",
+            [".tiff"] = "image/tiff",
+            [".svg"] = "image/svg+xml",
+        };
+
+        public override void HandleRequest(HttpRequest request, HttpResponse response) => HandleHttpRequest(request, response);
+
+        /// <summary>
+        /// Fills the answer of a valid request. An error from a handler or the asset reader, or a
+        /// cross-origin header a handler already added, leaves here and is answered 500 by the drain.
+        /// </summary>
+        public void HandleHttpRequest(HttpRequest request, HttpResponse response)
+        {
+            if (request.Method == "OPTIONS")
+            {
+                response.StatusCode = HttpStatusCode.Ok;
+            }
+            else
+            {
+                var handled = DispatchRequestHandlerForRoute(request.Url, request.Method, request, response);
+                Log.Info("httprequest handled = {0}", handled);
+                if (!handled)
+                {
+                    lock (streamingassetsLock) ServeFile(request.Url, response);
+                }
+            }
+
+            if (!EnableCORS) return;
+            foreach (var (name, value) in CorsHeaders) response.Headers.Add(name, value);
+        }
+
+        /// <summary>
+        /// Runs the first handler, among the live components of the current engine in its order, whose
+        /// route and verb match; true when one ran. Searched anew for every request.
+        /// </summary>
+        public bool DispatchRequestHandlerForRoute(string route, string verb, HttpRequest request, HttpResponse response)
+        {
+            var engine = Engine.Current;
+            if (engine == null) return false;
+            if (route.EndsWith('/')) route = route[..^1];
+            var upperRoute = route.ToUpperInvariant();
+
+            // Index loops: a handler may add or remove objects, and the search ends right after it runs.
+            var objects = engine.Objects;
+            for (var i = 0; i < objects.Count; i++)
+            {
+                var sceneObject = objects[i];
+                if (!sceneObject.ActiveInHierarchy) continue;
+                var components = sceneObject.Components;
+                for (var j = 0; j < components.Count; j++)
+                {
+                    var component = components[j];
+                    if (!component.IsActiveAndEnabled) continue;
+                    var routes = RouteTable.For(component.GetType());
+                    if (routes == null) continue;
+                    foreach (var candidate in routes)
+                    {
+                        if (!candidate.Matches(upperRoute, verb)) continue;
+                        Invoke(candidate, component, route, request, response);
+                        return true;
+                    }
+                }
+            }
+            return false;
+        }
+
+        private static void Invoke(RouteMethod handler, Component component, string route, HttpRequest request, HttpResponse response)
+        {
+            object?[] arguments;
+            if (handler.TakesMap)
+            {
+                var map = new MyDictionary<string, string>();
+                if (handler.IsWildcard) map["*"] = route.Length > handler.WildcardAt ? route[handler.WildcardAt..] : "";
+                arguments = [request, response, map];
+            }
+            else
+            {
+                arguments = [request, response];
+            }
+            var target = handler.Method.IsStatic ? null : component;
+            // Unwrapped, so the 500 log line names the handler's own error.
+            handler.Method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, arguments, null);
+        }
+
+        private void ServeFile(string path, HttpResponse response)
+        {
+            response.StatusCode = HttpStatusCode.NotFound;
+            var assets = App.Assets;
+            if (assets == null || HasParentSegment(path) || !assets.Exists(path)) return;
+            byte[] bytes;
+            try
+            {
+                bytes = assets.ReadBytes(path);
+            }
+            catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+            {
+                // Removed between the check and the read: still just missing.
+                return;
+            }
+            response.BodyData = bytes;
+            response.ContentLength = bytes.Length;
+            response.ContentType = mimeMmappings[Extension(path).ToLowerInvariant()] ?? DefaultMediaType;
+            response.StatusCode = HttpStatusCode.Ok;
+        }
+
+        // The path arrives decoded once by the parser and is never decoded again, so an encoded ".." is
+        // caught here as it stands; backslashes count as separators too.
+        private static bool HasParentSegment(string path)
+        {
+            foreach (var segment in path.Split('/', '\\'))
+                if (segment == "..") return true;
+            return false;
+        }
+
+        private static string Extension(string path)
+        {
+            var name = path[(path.LastIndexOf('/') + 1)..];
+            var dot = name.LastIndexOf('.');
+            return dot < 0 ? "" : name[dot..];
+        }
+
+        private static string RootLocation(IPackedAssets? assets) => assets switch
+        {
+            null => "",
+            DirectoryAssets directory => directory.Root,
+            ZipAssets zip => zip.ZipPath,
+            _ => assets.Describe,
+        };
+    }
+}

@@ -1,0 +1,26 @@
+using System.Reflection;
+
+namespace Quillmere.WebServer;
+
+/// <summary>
+/// One declared route handler of a component class, prepared for matching: the upper-case verb, the
+/// route prefix without a trailing "/", and where the wildcard starts in the declared route (-1 for
+/// none). Immutable; shared by every request.
+/// </summary>
+internal sealed record RouteMethod(MethodInfo Method, string Verb, string Prefix, int WildcardAt, bool TakesMap)
+{
+    public bool IsWildcard => WildcardAt >= 0;
+
+    /// <summary>Whether a request for <paramref name="upperRoute"/> (trailing "/" removed, upper case) and <paramref name="verb"/> reaches this handler.</summary>
+    public bool Matches(string upperRoute, string verb) =>
+        string.Equals(Verb, verb, StringComparison.Ordinal) &&
+        (IsWildcard ? upperRoute.StartsWith(Prefix, StringComparison.Ordinal) : string.Equals(Prefix, upperRoute, StringComparison.Ordinal));
+
+    public static RouteMethod FromDeclaration(MethodInfo method, OstraHttpRouteAttribute declared, bool takesMap)
+    {
+        var wildcardAt = declared.Route.IndexOf('*');
+        var prefix = wildcardAt >= 0 ? declared.Route[..wildcardAt] : declared.Route;
+        if (prefix.EndsWith('/')) prefix = prefix[..^1];
+        return new RouteMethod(method, declared.Verb, prefix, wildcardAt, takesMap);
+    }
+}
