@@ -35,7 +35,6 @@ public static class PlaceholderScene
         scenes.Register("RobotBuilder", For("Robot Builder", "The robot workshop is being built. Press the button to continue the story.", m => m.ReturnFromRobotBuilder()));
         scenes.Register("EscapeRoom", For("Escape Room", "The stone rooms are being built. Press the button to continue the story.", m => m.ReturnFromEscapeRoom()));
         scenes.Register("ShipGame", For("River Canoe", "The river is being built. Press the button to continue the story.", m => m.ReturnFromShipGame()));
-        scenes.Register("RandomMaze", For("Random Dungeon", "The dungeon is being built. Press the button to continue the story.", m => m.ReturnFromDungeon()));
         scenes.Register("VideoPlayerScene", For("The time machine's film", "The film is not here yet. Press the button to continue the story.", ReturnFromVideo));
     }
 

@@ -10,6 +10,7 @@ public static class SceneList
         engine.Scenes.Register(StartScene.Name, StartScene.Build);
         engine.Scenes.Register(WebViewScene.Name, WebViewScene.Build);
         PlaceholderScene.RegisterAll(engine.Scenes);
+        engine.Scenes.Register(RandomMazeScene.Name, RandomMazeScene.Build);
         engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
         engine.Scenes.Register(ServeOnly.Name, ServeOnly.Build);
     }

@@ -14,7 +14,8 @@ namespace Quillmere.Platform.Physics;
 /// order of registration, and within a pair the earlier-registered side first.
 /// Which pairs report: any overlap with a trigger on either side reports trigger begin and end, with or
 /// without bodies; two solid colliders make a contact (reported and pushed apart) only when at least
-/// one belongs to a dynamic body. Colliders of one body, or of one object, never meet. A collider's
+/// one belongs to a dynamic body. Colliders of one body, or of one object, never meet, nor do colliders
+/// on a pair of layers set apart with <see cref="IgnoreLayerCollision"/>. A collider's
 /// velocity is its body's (zero without a body or for a static body). There is no continuous
 /// detection: a body moving further than a collider's thickness in one step may pass through it.
 /// Main thread only.
@@ -39,6 +40,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     private readonly List<Pair> pendingEnds = new();
     private readonly List<Solid> solids = new();
     private readonly List<Rigidbody2D> pushed = new();
+    private readonly int[] ignoredLayers = new int[32];
     private int nextId;
     private int stepIndex;
     private int queryStamp;
@@ -76,6 +78,28 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
         CollectEnds();
         Dispatch();
     }
+
+    /// <summary>
+    /// Makes colliders on layers <paramref name="a"/> and <paramref name="b"/> (0..31) pass through each
+    /// other without contacts or trigger calls (or meet again). Pairs already touching end in the next step.
+    /// </summary>
+    public void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        a &= 31;
+        b &= 31;
+        if (ignore)
+        {
+            ignoredLayers[a] |= 1 << b;
+            ignoredLayers[b] |= 1 << a;
+        }
+        else
+        {
+            ignoredLayers[a] &= ~(1 << b);
+            ignoredLayers[b] &= ~(1 << a);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int a, int b) => (ignoredLayers[a & 31] & (1 << (b & 31))) != 0;
 
     public Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0) => First(OverlapPointAll(point, layerMask));
 
@@ -280,6 +304,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     private void Consider(Collider2D a, Collider2D b)
     {
         if (a.SceneObject == b.SceneObject || (a.Body != null && a.Body == b.Body)) return;
+        if ((ignoredLayers[a.SceneObject.Layer & 31] & b.LayerBit) != 0) return;
         var trigger = a.IsTrigger || b.IsTrigger;
         if (!trigger && !(a.Body is { IsDynamic: true } || b.Body is { IsDynamic: true })) return;
         if (!a.Shape.BoundsOverlap(b.Shape, ContactSkin)) return;

@@ -1,0 +1,39 @@
+using System.Numerics;
+
+using Quillmere.Platform.Core;
+using Quillmere.Platform.Render;
+
+namespace Quillmere.Games.RandomDungeon;
+
+/// <summary>
+/// Keeps the minimap camera on its object framing every registered room (plus a margin of half a
+/// room) while that camera is enabled. Runs after the per-frame calls, on the main thread; it only
+/// reads the room list, so it works while the game is paused.
+/// </summary>
+public sealed class RMMinimapFraming : Component
+{
+    public Camera? minimap;
+    public RMRoomTemplates? templates;
+    public Vector2 roomSize = new(14.5f, 9f);
+
+    protected internal override void OnLateUpdate()
+    {
+        if (minimap is not { Enabled: true } || templates == null || templates.rooms.Count == 0) return;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var room in templates.rooms)
+        {
+            if (room.IsDestroyed) continue;
+            var p = room.Transform.Position;
+            min = Vector2.Min(min, new Vector2(p.X, p.Y) - roomSize);
+            max = Vector2.Max(max, new Vector2(p.X, p.Y) + roomSize);
+        }
+        if (min.X > max.X) return;
+        var centre = (min + max) / 2f;
+        var half = (max - min) / 2f;
+        var aspect = minimap.Aspect > 0 ? minimap.Aspect : 16f / 9f;
+        minimap.OrthographicSize = MathF.Max(half.Y, half.X / aspect);
+        var z = minimap.Transform.Position.Z;
+        minimap.Transform.Position = new Vector3(centre.X, centre.Y, z);
+    }
+}
