@@ -229,7 +229,7 @@ public sealed class Animator : Component
         }
         if (p.Kind != kind)
         {
-            WarnOnce(name, $"Animator on {Name}: parameter \"{name}\" is a {p.Kind.ToString().ToLowerInvariant()}, not a {kind.ToString().ToLowerInvariant()}");
+            WarnOnce(name, $"Animator on {Name}: parameter \"{name}\" is {p.Kind.ToString().ToLowerInvariant()}, not {kind.ToString().ToLowerInvariant()}");
             return null;
         }
         return p;
