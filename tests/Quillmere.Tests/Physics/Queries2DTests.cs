@@ -48,6 +48,29 @@ public sealed class Queries2DTests
         Assert.Null(Physics2D.OverlapPoint(new Vector2(-5f, 0f)));
     }
 
+    [Fact]
+    public void ShapeSettingsChangedAfterAQueryAreSeen()
+    {
+        using var engine = new Engine();
+        var o = new SceneObject("Box");
+        var box = o.AddComponent<BoxCollider2D>();
+        var probe = new Vector2(1.5f, 0);
+        Assert.Null(Physics2D.OverlapPoint(probe));
+        box.Size = new Vector2(4, 1);
+        Assert.NotNull(Physics2D.OverlapPoint(probe));
+        box.Size = Vector2.One;
+        box.Offset = new Vector2(1.5f, 0);
+        Assert.NotNull(Physics2D.OverlapPoint(probe));
+        o.Transform.LocalScale = new Vector3(0.1f, 1, 1);
+        Assert.Null(Physics2D.OverlapPoint(probe));
+
+        var s3 = new SceneObject("Ball").AddComponent<SphereCollider>();
+        var down = new Quillmere.Platform.Render.Ray(new Vector3(0, 10, 0), -Vector3.UnitY);
+        Assert.Equal(9.5f, Physics3D.RaycastAll(down)[0].Distance, 0.001f);
+        s3.Radius = 2f;
+        Assert.Equal(8f, Physics3D.RaycastAll(down)[0].Distance, 0.001f);
+    }
+
     private static void Scenery()
     {
         var diamond = new SceneObject("Diamond");
