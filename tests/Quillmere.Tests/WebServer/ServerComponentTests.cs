@@ -145,6 +145,34 @@ public sealed class ServerComponentTests : IDisposable
         }
     }
 
+    [Fact]
+    public void TheServeOnlyLoopAnswersOnTheCallingThreadUntilStopped()
+    {
+        using var world = new ServedWorld(null);
+        try
+        {
+            world.Engine.Scenes.Register(ServeOnly.Name, ServeOnly.Build);
+            ServeOnly.Configure(0, tree.PathOf("www"));
+            world.Engine.Scenes.LoadNow(ServeOnly.Name);
+            world.Engine.Step(1f / 60f);
+            var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, world.Port);
+            client.GetStream().Write(Wire.Bytes("GET /page.html HTTP/1.1\r\n\r\n"));
+            var exchange = TestServer.ReadToEnd(client);
+            using var stop = new CancellationTokenSource(TestServer.Patience);
+            exchange.ContinueWith(_ => stop.Cancel(), TaskScheduler.Default);
+
+            ServeOnly.Run(world.Engine, null, stop.Token);
+
+            Assert.True(exchange.IsCompleted, "the loop ended before the answer");
+            Assert.EndsWith("\n\npage", TestServer.Text(exchange));
+        }
+        finally
+        {
+            AppServices.Assets?.Dispose();
+        }
+    }
+
     private IPackedAssets OpenContent() => PackedAssets.Open(tree.PathOf("www"));
 
     public void Dispose()
