@@ -15,6 +15,7 @@ internal sealed class BrowserHarness : IDisposable
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
 
     private readonly bool ownsDirectory;
+    private readonly LogCapture log = Log.Capture();
 
     public BrowserHarness(string? profile = null, Func<(int, int)>? windowSize = null)
     {
@@ -48,7 +49,7 @@ internal sealed class BrowserHarness : IDisposable
         {
             if (sw.Elapsed > Patience)
             {
-                Assert.Fail($"Timed out waiting for {what}. Messages: [{string.Join(" | ", Messages)}] errors: [{string.Join(" | ", Errors)}] loads: [{string.Join(" | ", Loads)}]");
+                Assert.Fail($"Timed out waiting for {what}. Messages: [{string.Join(" | ", Messages)}] errors: [{string.Join(" | ", Errors)}] loads: [{string.Join(" | ", Loads)}] log: [{string.Join(" | ", log.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Text))}]");
             }
             engine?.Step(1f / 60f);
             View.Pump();
@@ -61,6 +62,7 @@ internal sealed class BrowserHarness : IDisposable
     public void Dispose()
     {
         View.Dispose();
+        log.Dispose();
         if (ownsDirectory)
         {
             try

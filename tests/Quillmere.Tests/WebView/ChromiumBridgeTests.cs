@@ -28,8 +28,8 @@ public sealed class ChromiumBridgeTests
         h.View.LoadUrl(server.Url("/bridge.html"));
         h.WaitForMessage("done");
 
+        h.PumpUntil(() => h.Loads.Contains(server.Url("/bridge.html")), "the page's load");
         Assert.Equal([.. Awkward, "done"], h.Messages);
-        Assert.Contains(server.Url("/bridge.html"), h.Loads);
         Assert.Empty(h.Errors);
     }
 

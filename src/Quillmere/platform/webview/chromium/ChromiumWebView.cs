@@ -171,10 +171,11 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         // One queued resize at a time; it applies whatever size is newest when it runs.
         if (Interlocked.Exchange(ref viewportQueued, 1) == 0)
         {
-            commands.Writer.TryWrite(page =>
+            commands.Writer.TryWrite(async page =>
             {
                 Volatile.Write(ref viewportQueued, 0);
-                return SetViewportAsync(page);
+                await SetViewportAsync(page).ConfigureAwait(false);
+                await CaptureAfterResizeAsync(page).ConfigureAwait(false);
             });
         }
     }
@@ -182,6 +183,12 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
     private void TakeFrame()
     {
         if (decoder.TakeNewest() is not { } frame) return;
+        if (Frame != null && (frame.Width, frame.Height) != viewport)
+        {
+            // A frame still in flight from before a resize: the picture taken after the resize follows.
+            decoder.Recycle(frame);
+            return;
+        }
         if (Frame == null || Frame.Width != frame.Width || Frame.Height != frame.Height)
         {
             Frame = new Texture2D(frame.Width, frame.Height, "webview");
@@ -342,6 +349,19 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             Height = (int)(uint)packed,
             DeviceScaleFactor = 1,
         }).ConfigureAwait(false);
+    }
+
+    // The screencast may send its last frame before the page is laid out at the new size and then
+    // nothing more for a still page, so a resize takes one picture of its own once the page has drawn.
+    private async Task CaptureAfterResizeAsync(IPage page)
+    {
+        await page.Client.SendAsync<JsonElement>("Runtime.evaluate", new
+        {
+            expression = "new Promise(r => requestAnimationFrame(() => requestAnimationFrame(r)))",
+            awaitPromise = true,
+        }).ConfigureAwait(false);
+        var shot = await page.Client.SendAsync<JsonElement>("Page.captureScreenshot", new { format = "png" }).ConfigureAwait(false);
+        if (shot.TryGetProperty("data", out var data) && data.GetString() is { } image) decoder.Offer(image);
     }
 
     private async Task NavigateAsync(IPage page, string url)
