@@ -17,7 +17,11 @@ public sealed class WebViewInputTranslator
     /// <summary>Page pixels scrolled per wheel notch.</summary>
     public const float WheelStep = 100f;
 
-    private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>().Where(k => DevToolsKey.For(k) != null).ToArray();
+    // Modifiers first, so a shortcut pressed within one frame reaches the page as the player made it.
+    private static readonly KeyCode[] AllKeys = Enum.GetValues<KeyCode>()
+        .Where(k => DevToolsKey.For(k) != null)
+        .OrderBy(k => k is >= KeyCode.RightShift and <= KeyCode.LeftAlt ? 0 : 1)
+        .ToArray();
 
     private readonly HashSet<KeyCode> keysDown = new();
     private Vector2? lastPagePoint;
