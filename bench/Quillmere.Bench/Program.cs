@@ -6,6 +6,7 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new()
     {
         ["frame"] = FrameLoopBench.Run,
+        ["webview"] = WebViewBench.Run,
     };
 
     public static int Main(string[] args)
