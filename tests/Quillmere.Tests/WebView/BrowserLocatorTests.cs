@@ -47,16 +47,16 @@ public sealed class BrowserLocatorTests : IDisposable
         Assert.Contains("\"chromium\"", missing.Message);
     }
 
-    private string Resolve(string spec) => Path.Combine(spec[0] == 'a' ? first.FullName : second.FullName, spec[2..].TrimEnd('!'));
+    private string Resolve(string entry) => Path.Combine(entry[0] == 'a' ? first.FullName : second.FullName, entry[2..].TrimEnd('!'));
 
     // "a:name" makes an executable file in the first directory; a trailing "!" leaves it not executable.
-    private string Make(string spec)
+    private string Make(string entry)
     {
-        var path = Resolve(spec);
+        var path = Resolve(entry);
         File.WriteAllText(path, "#!/bin/sh\n");
         if (!OperatingSystem.IsWindows())
         {
-            File.SetUnixFileMode(path, spec.EndsWith('!') ? UnixFileMode.UserRead | UnixFileMode.UserWrite : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(path, entry.EndsWith('!') ? UnixFileMode.UserRead | UnixFileMode.UserWrite : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         return path;
     }
