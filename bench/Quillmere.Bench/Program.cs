@@ -8,6 +8,7 @@ public static class Program
         ["frame"] = FrameLoopBench.Run,
         ["render"] = RenderBench.Run,
         ["physics"] = PhysicsBench.Run,
+        ["webview"] = WebViewBench.Run,
     };
 
     public static int Main(string[] args)
