@@ -11,6 +11,7 @@ public static class SceneList
         engine.Scenes.Register(WebViewScene.Name, WebViewScene.Build);
         PlaceholderScene.RegisterAll(engine.Scenes);
         engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+        engine.Scenes.Register(ServicesDemoScene.Name, ServicesDemoScene.Build);
         engine.Scenes.Register(ServeOnly.Name, ServeOnly.Build);
     }
 }
