@@ -10,7 +10,7 @@ dotnet build Quillmere.sln -c Release --nologo -v quiet
 server_pid=""
 if [ -z "${QUILLMERE_RECORD_URL:-}" ]; then
   port="${QUILLMERE_RECORD_PORT:-8787}"
-  dotnet tools/record-server/bin/Release/net10.0/RecordServer.dll --port "$port" &
+  dotnet tools/record-server/bin/Release/net10.0/Quillmere.RecordServer.dll --port "$port" &
   server_pid=$!
   trap '[ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null || true' EXIT
   export QUILLMERE_RECORD_URL="http://127.0.0.1:$port/quillmere_db/game_log_db_quillmere.php"

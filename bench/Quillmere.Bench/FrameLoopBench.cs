@@ -69,9 +69,9 @@ public static class FrameLoopBench
         for (var s = 0; s < samples.Length; s++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = System.Diagnostics.Stopwatch.StartNew();
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             engine.StepFrames(Frames);
-            samples[s] = sw.Elapsed.TotalMicroseconds / Frames;
+            samples[s] = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMicroseconds / Frames;
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         }
         Array.Sort(samples);

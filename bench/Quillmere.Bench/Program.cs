@@ -6,6 +6,9 @@ public static class Program
     private static readonly Dictionary<string, Func<string[], int>> Benchmarks = new()
     {
         ["frame"] = FrameLoopBench.Run,
+        ["render"] = RenderBench.Run,
+        ["physics"] = PhysicsBench.Run,
+        ["webview"] = WebViewBench.Run,
     };
 
     public static int Main(string[] args)

@@ -2,6 +2,8 @@ using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Desktop;
 using Quillmere.Platform.Input;
+using Quillmere.Platform.WebView;
+using Quillmere.Platform.WebView.Chromium;
 using Quillmere.Records;
 using Quillmere.Scenes;
 
@@ -73,6 +75,7 @@ public static class Program
             return 2;
         }
         if (script != null) engine.Input.AddSource(script);
+        engine.Services.Set<IWebViewFactory>(new ChromiumWebViewFactory(options.Browser, null, () => (engine.ScreenWidth, engine.ScreenHeight)));
 
         Log.Info("Quillmere {0} starting in scene {1}", App.Version, startScene);
         using var stop = new CancellationTokenSource();

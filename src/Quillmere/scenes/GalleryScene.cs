@@ -1,8 +1,10 @@
 using System.Numerics;
 
+using Quillmere.Platform.Audio;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Render;
 using Quillmere.Platform.Render.Art;
+using Quillmere.Platform.UI;
 
 namespace Quillmere.Scenes;
 
@@ -37,9 +39,16 @@ public static class GalleryScene
     /// <summary>World points covered by two cards each: (lower card, upper card) index pairs into <see cref="CardColors"/>.</summary>
     public static readonly (Vector2 Point, int Below, int Above)[] CardOverlaps =
     {
-        (new Vector2(-0.32f, 1.35f), 0, 1),
-        (new Vector2(0.32f, 1.35f), 1, 2),
+        (new Vector2(-0.3f, 1.0f), 0, 1),
+        (new Vector2(0.36f, 1.0f), 1, 2),
     };
+
+    /// <summary>Object names of the title label, the "Play" button and the "Music" toggle (switched on).</summary>
+    public const string TitleLabel = "Title";
+
+    public const string PlayButton = "Play";
+
+    public const string MusicToggle = "Music";
 
     private static readonly Vector2[] CardCentres = { new(-0.65f, 1.25f), new(0f, 1.3f), new(0.65f, 1.25f) };
 
@@ -49,6 +58,7 @@ public static class GalleryScene
         BuildDiorama();
         BuildCards();
         BuildIsland();
+        BuildInterface();
     }
 
     private static void BuildMainView()
@@ -215,6 +225,110 @@ public static class GalleryScene
             m.Mesh = Mesh.Sphere(0.45f);
             m.Material = new Material(BeaconColor) { Unlit = true };
         });
+    }
+
+    private static void BuildInterface()
+    {
+        var canvas = UiBuilder.Canvas("Gallery UI");
+        var sound = canvas.AddComponent<AudioSource>();
+        var pickup = Synth.Pickup();
+        var click = Synth.Beep(660f, 0.08f, "click");
+
+        // Title banner.
+        var banner = UiBuilder.Child<Image>(canvas, "Banner", UiRect.TopLeft(0, 0, 1280, 88), i =>
+        {
+            i.AnchorMax = new Vector2(1, 0);
+            i.Size = new Vector2(0, 88);
+            i.Color = Palette.Shade(Palette.Dusk, 0.08f);
+            i.GradientBottom = Palette.Night;
+            i.BlocksPointer = false;
+        });
+        UiBuilder.Child<Image>(banner, "Banner Edge", new UiRect(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 3)), i =>
+        {
+            i.Color = Palette.Honey;
+            i.BlocksPointer = false;
+        });
+        var title = UiBuilder.Label(banner, "The Explorer's Workshop", UiRect.TopLeft(32, 8, 700, 52), 44, TextAlign.MiddleLeft, Palette.Cream, TitleLabel);
+        title.Bold = true;
+        title.Wrap = false;
+        title.Shadow = Palette.Ink.WithAlpha(0.6f);
+        var subtitle = UiBuilder.Label(banner, "Sprites, scenery and controls of the adventure", UiRect.TopLeft(34, 58, 700, 24), 20, TextAlign.MiddleLeft, Palette.Sand);
+        subtitle.Wrap = false;
+
+        // Lives and coins, top right.
+        var heart = new Sprite(TextureKit.Heart(48, Palette.Berry, Palette.Ink));
+        for (var i = 0; i < 3; i++)
+            UiBuilder.Child<Image>(banner, "Life " + i, UiRect.At(new Vector2(1, 0), -160 - (2 - i) * 44, 22, 40, 40), img =>
+            {
+                img.Sprite = heart;
+                img.Color = i < 2 ? Color.White : Color.White.WithAlpha(0.3f);
+            });
+        var pill = UiBuilder.Child<Image>(banner, "Coins", UiRect.At(new Vector2(1, 0), -24, 24, 132, 40), i =>
+        {
+            i.Color = Palette.Ink.WithAlpha(0.55f);
+            i.CornerRadius = 20;
+            i.Outline = Palette.Honey;
+            i.OutlineWidth = 2;
+        });
+        UiBuilder.Child<Image>(pill, "Coin", UiRect.At(new Vector2(0, 0.5f), 6, 0, 30, 30), i => i.Sprite = new Sprite(TextureKit.Circle(48, Palette.Honey, Palette.Ink)));
+        var coins = UiBuilder.Label(pill, "1,250", UiRect.Fill(), 24, TextAlign.MiddleRight, Palette.Cream);
+        coins.Position = new Vector2(-14, 0);
+        coins.Bold = true;
+
+        // Frames and captions for the two views.
+        Frame(canvas, "Diorama Frame", new RectangleF(24, 106, 736, 414), "2D sprites");
+        Frame(canvas, "Island Frame", new RectangleF(784, 106, 472, 414), "3D island");
+
+        // The control deck.
+        var deck = UiBuilder.Panel(canvas, UiRect.TopLeft(24, 538, 1232, 164), name: "Deck");
+        UiBuilder.Joystick(deck, UiRect.TopLeft(20, 14, 136, 136));
+        var play = UiBuilder.Button(deck, "Play", UiRect.TopLeft(184, 20, 176, 56), () => sound.PlayOneShot(pickup), PlayButton);
+        play.Color = Palette.Teal;
+        var options = UiBuilder.Button(deck, "Options", UiRect.TopLeft(376, 20, 176, 56), () => sound.PlayOneShot(click));
+        options.Color = Palette.Terracotta;
+        var locked = UiBuilder.Button(deck, "Locked", UiRect.TopLeft(184, 92, 176, 56));
+        locked.Interactable = false;
+        var help = UiBuilder.Button(deck, "Help", UiRect.TopLeft(376, 92, 176, 56), () => sound.PlayOneShot(click));
+        help.Color = Palette.Berry;
+
+        UiBuilder.Toggle(deck, "Music", UiRect.TopLeft(584, 18, 180, 36), isOn: true, name: MusicToggle);
+        UiBuilder.Toggle(deck, "Hints", UiRect.TopLeft(584, 64, 180, 36));
+        var subtitles = UiBuilder.Toggle(deck, "Subtitles", UiRect.TopLeft(584, 110, 180, 36), isOn: true);
+        subtitles.Interactable = false;
+
+        var volumeLabel = UiBuilder.Label(deck, "Volume 70%", UiRect.TopLeft(800, 12, 200, 30), UiStyle.SmallSize, TextAlign.MiddleLeft);
+        UiBuilder.Slider(deck, UiRect.TopLeft(804, 50, 200, 14), 0, 100, 70, v => volumeLabel.Text = $"Volume {v:0}%", true);
+        var speedLabel = UiBuilder.Label(deck, "Walking speed", UiRect.TopLeft(800, 84, 200, 30), UiStyle.SmallSize, TextAlign.MiddleLeft);
+        speedLabel.Wrap = false;
+        var speed = UiBuilder.Slider(deck, UiRect.TopLeft(804, 122, 200, 14), 0, 1, 0.35f);
+        speed.FillColor = Palette.Sunset;
+
+        var note = UiBuilder.Panel(deck, UiRect.TopLeft(1036, 14, 180, 136), Palette.Parchment, "Tip");
+        note.Outline = Palette.Honey;
+        var tipTitle = UiBuilder.Label(note, "Tip", UiRect.TopLeft(12, 8, 156, 24), 18, TextAlign.MiddleLeft, Palette.Terracotta);
+        tipTitle.Bold = true;
+        UiBuilder.Label(note, "Press Tab to move between the controls and Enter to use one.", UiRect.TopLeft(12, 34, 156, 96), 15, TextAlign.TopLeft, UiStyle.Ink);
+    }
+
+    /// <summary>An outline round a view with a caption tab on its bottom-left corner.</summary>
+    private static void Frame(Canvas canvas, string name, RectangleF r, string caption)
+    {
+        var frame = UiBuilder.Child<Image>(canvas, name, UiRect.TopLeft(r.X, r.Y, r.Width, r.Height), i =>
+        {
+            i.Color = Color.Clear;
+            i.CornerRadius = 0;
+            i.Outline = Palette.Ink;
+            i.OutlineWidth = 4;
+            i.BlocksPointer = false;
+        });
+        var tab = UiBuilder.Child<Image>(frame, "Caption", UiRect.At(new Vector2(0, 1), 12, -12, 150, 34), i =>
+        {
+            i.Color = Palette.Ink.WithAlpha(0.8f);
+            i.CornerRadius = 17;
+            i.BlocksPointer = false;
+        });
+        var label = UiBuilder.Label(tab, caption, UiRect.Fill(), 20, TextAlign.MiddleCenter, Palette.Cream);
+        label.Wrap = false;
     }
 
     private static float HillAt(float x, float z)

@@ -12,6 +12,7 @@ public static class SceneList
         PlaceholderScene.RegisterAll(engine.Scenes);
         engine.Scenes.Register(RandomMazeScene.Name, RandomMazeScene.Build);
         engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
+        engine.Scenes.Register(ServicesDemoScene.Name, ServicesDemoScene.Build);
         engine.Scenes.Register(ServeOnly.Name, ServeOnly.Build);
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 using Quillmere.Platform.Assets;
 using Quillmere.Platform.Core;
 using Quillmere.WebServer;
@@ -42,6 +44,33 @@ public static class ServeOnly
         var routes = new SceneObject("Routes");
         routes.AddComponent<IndexRoute>();
         routes.AddComponent<ExampleRoute>();
+    }
+
+    /// <summary>
+    /// The frame loop of serve-only mode, on the calling (main) thread: a frame runs as soon as a request
+    /// is waiting and at the latest every 1/60 s, with the real time since the last frame as its frame
+    /// time, so answers do not wait for a paced frame. Ends like the headless loop: after
+    /// <paramref name="maxFrames"/> frames, when the engine is asked to quit, or when <paramref name="stop"/>
+    /// is cancelled.
+    /// </summary>
+    public static void Run(Engine engine, int? maxFrames, CancellationToken stop = default)
+    {
+        var frameTime = TimeSpan.FromSeconds(HeadlessLoop.FrameTime);
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        var frames = 0;
+        while (!engine.QuitRequested && !stop.IsCancellationRequested && (maxFrames == null || frames < maxFrames))
+        {
+            var now = clock.Elapsed;
+            engine.Step((float)(now - last).TotalSeconds);
+            last = now;
+            frames++;
+            var rest = frameTime - (clock.Elapsed - now);
+            if (rest <= TimeSpan.Zero) continue;
+            var server = OstraVantriWebServer.ostraVantriWebServer?.ostraWebServer?.httpServer;
+            if (server != null) server.WaitForRequest(rest);
+            else Thread.Sleep(rest);
+        }
     }
 
     /// <summary>The given directory or archive, else the first "www" directory found; null (with a warning) when there is none.</summary>

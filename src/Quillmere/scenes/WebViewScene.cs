@@ -32,7 +32,11 @@ public static class WebViewScene
 
         // The server object comes first so that its start step binds the port before the host asks for it.
         var serverObject = new SceneObject("EmbeddedServer");
-        serverObject.AddComponent<ServerComponent>(s => s.Port = ServerPort);
+        serverObject.AddComponent<ServerComponent>(s =>
+        {
+            s.Port = ServerPort;
+            s.StreamingAssetsRoot = "";
+        });
         var server = serverObject.AddComponent<OstraVantriWebServer>();
 
         var host = new SceneObject("WebViewHost").AddComponent<WebViewVantri>(h => h.Url = "index.html");

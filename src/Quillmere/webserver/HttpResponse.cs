@@ -14,6 +14,9 @@ public sealed class HttpResponse
     /// <summary>The value of the "Server" header.</summary>
     public const string ServerName = "HttpServer";
 
+    // Bodies up to this size are copied behind the head and written with it.
+    private const int SingleWriteLimit = 64 * 1024;
+
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Status code to status-line text; a code not listed has no text.</summary>
@@ -98,8 +101,20 @@ public sealed class HttpResponse
         foreach (var header in Headers) head.Append(header.Key).Append(": ").Append(header.Value).Append('\n');
         head.Append('\n');
 
-        outputStream.Write(Utf8.GetBytes(head.ToString()));
-        if (BodyData != null) outputStream.Write(BodyData);
+        var headBytes = Utf8.GetBytes(head.ToString());
+        if (BodyData != null && BodyData.Length <= SingleWriteLimit)
+        {
+            // Head and a small body in one write: one send on a socket instead of two.
+            var whole = new byte[headBytes.Length + BodyData.Length];
+            headBytes.CopyTo(whole, 0);
+            BodyData.CopyTo(whole, headBytes.Length);
+            outputStream.Write(whole);
+        }
+        else
+        {
+            outputStream.Write(headBytes);
+            if (BodyData != null) outputStream.Write(BodyData);
+        }
         outputStream.Flush();
     }
 }

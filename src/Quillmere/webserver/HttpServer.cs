@@ -27,6 +27,9 @@ public abstract class HttpServer : IDisposable
 
     // Accepted connections not yet handed to the main thread, closed by Dispose so no worker stays blocked.
     private readonly HashSet<Socket> openConnections = new();
+    // Set whenever a request is queued, so a loop that answers on demand need not wait for a frame.
+    // Left to the finalizer: workers may still set it while the server is being disposed.
+    private readonly AutoResetEvent requestQueued = new(false);
     private ThreadedTaskQueue? taskq;
     private TcpListener? listener;
     private volatile bool disposed;
@@ -96,6 +99,13 @@ public abstract class HttpServer : IDisposable
         Dispose();
         Log.Info("OstraWebServer: Stopped");
     }
+
+    /// <summary>
+    /// Blocks the calling thread until a request has been queued since the last wake-up, or until
+    /// <paramref name="timeout"/> has passed; true when a request came. For a loop that steps a frame as
+    /// soon as there is something to answer; the answers are still made by <see cref="Update"/>.
+    /// </summary>
+    public bool WaitForRequest(TimeSpan timeout) => requestQueued.WaitOne(timeout);
 
     /// <summary>Stops the workers and the listener and closes every connection not yet answered.</summary>
     public virtual void Dispose()
@@ -198,8 +208,13 @@ public abstract class HttpServer : IDisposable
         Log.Info("After HttpRequest.ParseFromStream, URL = {0}, method = {1}", request.Url, request.Method);
         lock (mainThreadRequests)
         {
-            if (disposed) request.Close();
-            else mainThreadRequests.Enqueue(request);
+            if (disposed)
+            {
+                request.Close();
+                return;
+            }
+            mainThreadRequests.Enqueue(request);
+            requestQueued.Set();
         }
     }
 

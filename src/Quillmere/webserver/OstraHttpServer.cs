@@ -160,15 +160,15 @@ public sealed partial class OstraWebServer
         {
             response.StatusCode = HttpStatusCode.NotFound;
             var assets = App.Assets;
-            if (assets == null || HasParentSegment(path) || !assets.Exists(path)) return;
+            if (assets == null || HasParentSegment(path)) return;
             byte[] bytes;
             try
             {
+                // One lookup instead of an existence check and a read: the path is resolved once.
                 bytes = assets.ReadBytes(path);
             }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
-                // Removed between the check and the read: still just missing.
                 return;
             }
             response.BodyData = bytes;

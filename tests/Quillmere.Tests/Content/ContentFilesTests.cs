@@ -1,21 +1,26 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
+using Quillmere.Host;
+using Quillmere.Scenes;
+
 namespace Quillmere.Tests.Content;
 
 /// <summary>
 /// Checks on the files of www/ as they are packed with the app: references, the story list, the
 /// page functions the pages may post and the sound catalogue.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed partial class ContentFilesTests
 {
-    // The page functions the app registers; nothing else may be posted.
-    private static readonly HashSet<string> AppFunctions =
-    [
-        "BouncingUpThroughTime", "RandomDungeon", "RobotGame", "EscapeRoom", "ShipGame", "SubmitTableData",
-        "SetUserName", "FetchUserName", "UpdateGameState", "UpdateAnswersTable", "PlayVideo", "PlayAudio",
-        "OpenExternalLink", "GetVersion",
-    ];
+    /// <summary>The page functions the game manager registers when the web view scene starts.</summary>
+    private static HashSet<string> RegisteredPageFunctions()
+    {
+        using var host = new Quillmere.Tests.Host.HostFixture();
+        host.Engine.Scenes.LoadNow("WebView");
+        host.Frames(1);
+        return WebViewVantri.ostraFunctions.Keys.Concat(WebViewVantri.ostraFunctionsWithArgs.Keys).ToHashSet();
+    }
 
     // Each mini-game and the page the app shows when it ends.
     private static readonly Dictionary<string, string> GameReturns = new()
@@ -89,7 +94,9 @@ public sealed partial class ContentFilesTests
     {
         var functions = Matches(Block("var FUNCTIONS = {"), ":\\s*\"([A-Za-z]+)\"");
         Assert.NotEmpty(functions);
-        Assert.All(functions, f => Assert.Contains(f, AppFunctions));
+        var registered = RegisteredPageFunctions();
+        Assert.Equal(14, registered.Count);
+        Assert.All(functions, f => Assert.Contains(f, registered));
 
         var aliases = Regex.Matches(Block("var FUNCTIONS = {"), "(\\w+):\\s*\"(\\w+)\"").ToDictionary(m => m.Groups[1].Value, m => m.Groups[2].Value);
         var games = Regex.Matches(Script, "GAMES\\[FUNCTIONS\\.(\\w+)\\] = \\{[^}]*returns: \"([^\"]+)\"")
@@ -121,6 +128,7 @@ public sealed partial class ContentFilesTests
             used.UnionWith(Matches(ContentRoot.Read(page), "data-(?:arrive-)?sound=\"([^\"]*)\""));
         }
         Assert.Equal(used.Order(), catalogue.Order());
+        Assert.Equal(catalogue.Order(), PageSounds.Catalogue().clips.Select(c => c.Name).Order());
     }
 
     [Fact]

@@ -38,6 +38,7 @@ internal sealed class HostFixture : IDisposable
             h.embeddedServer = Server;
         });
         var manager = new SceneObject("GameManager");
+        manager.AddComponent<Quillmere.Platform.Audio.AudioSource>();
         manager.AddComponent<AudioPlayerVantri>();
         manager.AddComponent<GameManagerQuillmere>(m => m.webView = host);
         new SceneObject("OnLoaded").AddComponent<OnWebViewSceneLoaded>();

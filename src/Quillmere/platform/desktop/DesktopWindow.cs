@@ -1,7 +1,6 @@
 using Quillmere.Platform.Audio;
 using Quillmere.Platform.Core;
-using Quillmere.Platform.Render;
-using Quillmere.Platform.Render.Art;
+using Quillmere.Platform.UI;
 
 using Raylib_cs;
 
@@ -22,7 +21,8 @@ public static class DesktopWindow
         var flags = ConfigFlags.ResizableWindow;
         if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's own chatter stays out of the game's log; failures that matter are logged here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
@@ -40,6 +40,7 @@ public static class DesktopWindow
         var audio = RaylibAudioOutput.TryOpen();
         if (audio != null) engine.Services.Set<IAudioOutput>(audio);
         var frame = new FrameRenderer(engine);
+        engine.Services.Set<ITextMeasurer>(frame.Fonts);
         try
         {
             var frames = 0;
@@ -70,6 +71,7 @@ public static class DesktopWindow
                 if (engine.Services.Get<IAudioOutput>() == audio) engine.Services.Remove<IAudioOutput>();
                 audio.Dispose();
             }
+            if (engine.Services.Get<ITextMeasurer>() == frame.Fonts) engine.Services.Remove<ITextMeasurer>();
             frame.Dispose();
             Raylib.CloseWindow();
         }
@@ -97,57 +99,5 @@ public static class DesktopWindow
         {
             Raylib.UnloadImage(image);
         }
-    }
-}
-
-/// <summary>
-/// Everything drawn in one frame, bottom to top: the scene through its cameras, the user interface
-/// canvases, then the screen overlays. Owns the window's GPU caches and fonts. Main thread only.
-/// </summary>
-internal sealed class FrameRenderer : IDisposable
-{
-    private readonly Engine engine;
-    private readonly GpuTextures textures = new();
-    private readonly SceneRenderer scene;
-
-    public FrameRenderer(Engine engine)
-    {
-        this.engine = engine;
-        Fonts = new FontLibrary();
-        scene = new SceneRenderer(textures);
-    }
-
-    public FontLibrary Fonts { get; }
-
-    public void Draw()
-    {
-        scene.Draw(engine, Palette.Night);
-        DrawOverlays();
-    }
-
-    public void EndFrame()
-    {
-        textures.EndFrame();
-        scene.EndFrame();
-    }
-
-    private void DrawOverlays()
-    {
-        if (engine.Services.Get<ScreenOverlays>() is not { } overlays) return;
-        foreach (var overlay in overlays.Items)
-        {
-            if (!overlay.Visible || overlay.Texture is not { } texture) continue;
-            var r = overlay.ScreenRect;
-            if (r.Width <= 0 || r.Height <= 0) continue;
-            var gpu = textures.Get(texture);
-            Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, texture.Width, texture.Height), new Rectangle(r.X, r.Y, r.Width, r.Height), System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
-        }
-    }
-
-    public void Dispose()
-    {
-        scene.Dispose();
-        textures.Dispose();
-        Fonts.Dispose();
     }
 }

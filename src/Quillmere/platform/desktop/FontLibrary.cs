@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 
 using Quillmere.Platform.Core;
+using Quillmere.Platform.UI;
 
 using Raylib_cs;
 
@@ -13,10 +14,10 @@ namespace Quillmere.Platform.Desktop;
 /// recently used dropped past <see cref="MaxCachedSizes"/>. Without a TrueType face it falls back to
 /// raylib's built-in font and says so once in the log. Main thread only, inside the window's life.
 /// </summary>
-internal sealed class FontLibrary : IDisposable
+internal sealed class FontLibrary : ITextMeasurer, IDisposable
 {
     private const int MaxCachedSizes = 24;
-    private const float LineHeight = 1.25f;
+    private const float LineSpacing = 1.25f;
 
     private static readonly int[] Codepoints = BuildCodepoints();
 
@@ -36,7 +37,7 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>Width and height of <paramref name="text"/> (lines split on '\n') at <paramref name="size"/> pixels.</summary>
     public Vector2 Measure(string text, float size, bool bold = false)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(size, 0) * LineHeight);
+        if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(size, 0) * LineSpacing);
         var font = Get(bold, size, out var px);
         var width = 0f;
         var lines = 0;
@@ -45,10 +46,10 @@ internal sealed class FontLibrary : IDisposable
             lines++;
             if (line.Length > 0) width = Math.Max(width, Raylib.MeasureTextEx(font, line, px, 0).X * (size / px));
         }
-        return new Vector2(width, lines * size * LineHeight);
+        return new Vector2(width, lines * size * LineSpacing);
     }
 
-    public float LineAdvance(float size) => size * LineHeight;
+    public float LineHeight(float fontSize) => fontSize * LineSpacing;
 
     /// <summary>Draws one or more lines with their top left at <paramref name="topLeft"/> (screen pixels).</summary>
     public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color, bool bold = false)
@@ -57,12 +58,12 @@ internal sealed class FontLibrary : IDisposable
         var font = Get(bold, size, out var px);
         var y = topLeft.Y;
         // Half the extra line height above the glyphs, so the text sits centred in its line.
-        var lead = size * (LineHeight - 1f) / 2f;
+        var lead = size * (LineSpacing - 1f) / 2f;
         foreach (var line in text.Split('\n'))
         {
             if (line.Length > 0)
                 Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(topLeft.X), MathF.Round(y + lead)), px, 0, color);
-            y += size * LineHeight;
+            y += size * LineSpacing;
         }
     }
 

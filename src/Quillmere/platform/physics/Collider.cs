@@ -20,8 +20,25 @@ public abstract class Collider : Component
     /// <summary>A trigger reports overlaps (begin, stay, end) and never pushes anything.</summary>
     public bool IsTrigger { get; set; }
 
+    private Vector3 center;
+    private Vector3 lastPosition;
+    private Quaternion lastRotation;
+    private Vector3 lastScale;
+    private int lastVersion = -1;
+
     /// <summary>Centre of the shape in the object's local units.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeVersion++;
+        }
+    }
+
+    /// <summary>Bumped by every setting that changes the shape, so an unchanged shape is not rebuilt.</summary>
+    private protected int ShapeVersion { get; set; }
 
     public Rigidbody3D? AttachedRigidbody => Body;
 
@@ -49,10 +66,15 @@ public abstract class Collider : Component
     internal void UpdateShape()
     {
         var t = Transform;
+        var p = t.Position;
         var q = t.Rotation;
         var s = t.LossyScale;
-        var center = t.Position + Vector3.Transform(Center * s, q);
-        Shape = BuildShape(center, q, Vector3.Abs(s));
+        if (!IsTerrain && lastVersion == ShapeVersion && p == lastPosition && q == lastRotation && s == lastScale) return;
+        lastPosition = p;
+        lastRotation = q;
+        lastScale = s;
+        lastVersion = ShapeVersion;
+        Shape = BuildShape(p + Vector3.Transform(center * s, q), q, Vector3.Abs(s));
     }
 
     private protected abstract Shape3D BuildShape(Vector3 center, Quaternion rotation, Vector3 scale);

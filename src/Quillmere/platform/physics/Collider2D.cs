@@ -24,8 +24,25 @@ public abstract class Collider2D : Component
     /// <summary>A trigger reports overlaps (trigger begin and end) and never pushes anything.</summary>
     public bool IsTrigger { get; set; }
 
+    private Vector2 offset;
+    private Vector3 lastPosition;
+    private Quaternion lastRotation;
+    private Vector3 lastScale;
+    private int lastVersion = -1;
+
     /// <summary>Centre of the shape in the object's local units.</summary>
-    public Vector2 Offset { get; set; }
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            offset = value;
+            ShapeVersion++;
+        }
+    }
+
+    /// <summary>Bumped by every setting that changes the shape, so an unchanged shape is not rebuilt.</summary>
+    private protected int ShapeVersion { get; set; }
 
     /// <summary>Solid only from above; ignored on triggers.</summary>
     public bool OneWay { get; set; }
@@ -72,13 +89,19 @@ public abstract class Collider2D : Component
     {
         var t = Transform;
         var p = t.Position;
-        var right = t.Right;
+        var q = t.Rotation;
+        var s3 = t.LossyScale;
+        if (lastVersion == ShapeVersion && p == lastPosition && q == lastRotation && s3 == lastScale) return;
+        lastPosition = p;
+        lastRotation = q;
+        lastScale = s3;
+        lastVersion = ShapeVersion;
+        var right = Vector3.Transform(Vector3.UnitX, q);
         var axis = new Vector2(right.X, right.Y);
         var len = axis.Length();
         axis = len > 1e-6f ? axis / len : Vector2.UnitX;
-        var s3 = t.LossyScale;
         var scale = new Vector2(s3.X, s3.Y);
-        var off = Offset * scale;
+        var off = offset * scale;
         var center = new Vector2(p.X, p.Y) + axis * off.X + new Vector2(-axis.Y, axis.X) * off.Y;
         Shape = BuildShape(center, axis, Vector2.Abs(scale));
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Render;
@@ -33,6 +34,9 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
     private readonly List<Solid> solids = new();
     private readonly List<Rigidbody3D> pushed = new();
     private readonly List<RaycastHit> hitBuffer = new();
+    private readonly List<RaycastHit> sortScratch = new();
+    private float[] sortKeys = new float[64];
+    private int[] sortOrder = new int[64];
     private int nextId;
     private int stepIndex;
     private bool bodiesDirty;
@@ -82,10 +86,12 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
         if (!(len > 1e-9f) || !(maxDistance >= 0f) || !float.IsFinite(ray.Origin.X + ray.Origin.Y + ray.Origin.Z)) return;
         dir /= len;
         if (bodiesDirty) ResolveBodies();
+        var inverse = Vector3.One / dir;
         foreach (var c in colliders)
         {
             if ((c.LayerBit & layerMask) == 0 || (c.IsTrigger && !QueriesHitTriggers)) continue;
             c.UpdateShape();
+            if (!c.Shape.RayMeetsBounds(ray.Origin, inverse)) continue;
             float t;
             Vector3 normal;
             if (c.IsTerrain)
@@ -100,8 +106,36 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
             if (t < 0f || t > maxDistance) continue;
             results.Add(new RaycastHit(c, ray.Origin + dir * t, normal, t));
         }
+        SortByDistance(results);
+    }
+
+    /// <summary>Sorts by distance through a key and index array, so the hits themselves move once.</summary>
+    private void SortByDistance(List<RaycastHit> results)
+    {
+        var n = results.Count;
+        if (n < 2) return;
+        if (sortKeys.Length < n)
+        {
+            sortKeys = new float[Math.Max(n, sortKeys.Length * 2)];
+            sortOrder = new int[sortKeys.Length];
+        }
+        var hits = CollectionsMarshal.AsSpan(results);
+        var keys = sortKeys.AsSpan(0, n);
+        var order = sortOrder.AsSpan(0, n);
+        for (var i = 0; i < n; i++)
+        {
+            keys[i] = hits[i].Distance;
+            order[i] = i;
+        }
+        keys.Sort(order);
         // Ties go to the earlier-registered collider, so equal distances sort the same every time.
-        results.Sort(static (x, y) => x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : x.Collider.Id.CompareTo(y.Collider.Id));
+        for (var i = 1; i < n; i++)
+            for (var j = i; j > 0 && keys[j] == keys[j - 1] && hits[order[j]].Collider.Id < hits[order[j - 1]].Collider.Id; j--)
+                (order[j], order[j - 1]) = (order[j - 1], order[j]);
+        sortScratch.Clear();
+        sortScratch.AddRange(results);
+        var src = CollectionsMarshal.AsSpan(sortScratch);
+        for (var i = 0; i < n; i++) hits[i] = src[order[i]];
     }
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0)

@@ -99,37 +99,51 @@ internal struct Shape3D
         var rel = origin - Center;
         var tEnter = float.NegativeInfinity;
         var tExit = float.PositiveInfinity;
-        var enterAxis = Vector3.Zero;
-        for (var i = 0; i < 3; i++)
-        {
-            var axis = i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
-            var half = i == 0 ? Half.X : i == 1 ? Half.Y : Half.Z;
-            var o = Vector3.Dot(rel, axis);
-            var d = Vector3.Dot(direction, axis);
-            if (MathF.Abs(d) < 1e-9f)
-            {
-                if (o < -half || o > half) return -1f;
-                continue;
-            }
-            var t1 = (-half - o) / d;
-            var t2 = (half - o) / d;
-            var sign = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                sign = 1f;
-            }
-            if (t1 > tEnter)
-            {
-                tEnter = t1;
-                enterAxis = axis * sign;
-            }
-            tExit = MathF.Min(tExit, t2);
-            if (tEnter > tExit) return -1f;
-        }
-        if (tEnter < 0f || tExit < 0f) return -1f;
-        normal = enterAxis;
+        var enter = Vector3.Zero;
+        if (!Slab(rel, direction, AxisX, Half.X, ref tEnter, ref tExit, ref enter)
+            || !Slab(rel, direction, AxisY, Half.Y, ref tEnter, ref tExit, ref enter)
+            || !Slab(rel, direction, AxisZ, Half.Z, ref tEnter, ref tExit, ref enter)
+            || tEnter < 0f)
+            return -1f;
+        normal = enter;
         return tEnter;
+    }
+
+    /// <summary>Narrows the ray's span inside one pair of faces; false when the ray misses them.</summary>
+    private static bool Slab(Vector3 rel, Vector3 direction, Vector3 axis, float half, ref float tEnter, ref float tExit, ref Vector3 enter)
+    {
+        var o = Vector3.Dot(rel, axis);
+        var d = Vector3.Dot(direction, axis);
+        if (MathF.Abs(d) < 1e-9f) return o >= -half && o <= half;
+        var inv = 1f / d;
+        var t1 = (-half - o) * inv;
+        var t2 = (half - o) * inv;
+        var face = -axis;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+            face = axis;
+        }
+        if (t1 > tEnter)
+        {
+            tEnter = t1;
+            enter = face;
+        }
+        if (t2 < tExit) tExit = t2;
+        return tEnter <= tExit && tExit >= 0f;
+    }
+
+    /// <summary>Whether the ray meets the bounding box at all (a cheap test before the exact one).</summary>
+    public readonly bool RayMeetsBounds(Vector3 origin, Vector3 inverseDirection)
+    {
+        var t1 = (Min - origin) * inverseDirection;
+        var t2 = (Max - origin) * inverseDirection;
+        var lo = Vector3.Min(t1, t2);
+        var hi = Vector3.Max(t1, t2);
+        var enter = MathF.Max(MathF.Max(lo.X, lo.Y), lo.Z);
+        var exit = MathF.Min(MathF.Min(hi.X, hi.Y), hi.Z);
+        // NaN (a zero direction component on a face plane) falls through to the exact test.
+        return !(enter > exit) && !(exit < 0f);
     }
 }
 

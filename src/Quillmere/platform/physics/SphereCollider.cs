@@ -5,8 +5,18 @@ namespace Quillmere.Platform.Physics;
 /// <summary>A sphere of <see cref="Radius"/> local units; a non-uniform scale takes its largest axis.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            ShapeVersion++;
+        }
+    }
 
     private protected override Shape3D BuildShape(Vector3 center, Quaternion rotation, Vector3 scale) =>
-        Shape3D.Sphere(center, MathF.Abs(Radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
+        Shape3D.Sphere(center, MathF.Abs(radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)));
 }

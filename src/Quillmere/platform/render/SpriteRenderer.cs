@@ -10,7 +10,7 @@ namespace Quillmere.Platform.Render;
 /// <see cref="SortingOrder"/>, then creation order (lowest first, so higher values end on top). Read by
 /// the backend once per drawn frame on the main thread; nothing here touches the GPU.
 /// </summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Component, ISpriteTarget
 {
     private static long nextSequence;
 

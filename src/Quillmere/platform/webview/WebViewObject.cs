@@ -1,4 +1,6 @@
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Render;
+using Quillmere.Platform.UI;
 
 namespace Quillmere.Platform.WebView;
 
@@ -23,6 +25,19 @@ public sealed class WebViewObject : Component
             factory = new InMemoryWebViewFactory();
         }
         view = factory.Create(settings, callbacks);
+        if (view is IScreenOverlay overlay) ScreenOverlays.For(Engine).Add(overlay);
+        if (view is IWebViewSurface { Message: { } message }) ShowMessage(message);
+    }
+
+    /// <summary>Puts a card with <paramref name="text"/> over the window (the page cannot be shown).</summary>
+    private void ShowMessage(string text)
+    {
+        var canvas = UiBuilder.Canvas("WebViewMessage", sortOrder: 1000);
+        canvas.SceneObject.KeepAcrossLoads();
+        UiBuilder.Blocker(canvas, UiStyle.Shade);
+        var card = UiBuilder.Panel(canvas, UiRect.Centered(0, 0, 820, 320));
+        UiBuilder.Label(card, "The pages cannot be shown", UiRect.Centered(0, -100, 740, 60), UiStyle.TitleSize);
+        UiBuilder.Label(card, text, UiRect.Centered(0, 30, 740, 180));
     }
 
     public void SetMargins(int left, int top, int right, int bottom) => view?.SetMargins(left, top, right, bottom);
@@ -37,6 +52,7 @@ public sealed class WebViewObject : Component
 
     protected internal override void OnDestroyed()
     {
+        if (view is IScreenOverlay overlay) ScreenOverlays.For(Engine).Remove(overlay);
         view?.Dispose();
         view = null;
     }

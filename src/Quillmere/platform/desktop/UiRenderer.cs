@@ -1,0 +1,256 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+using Quillmere.Platform.Core;
+using Quillmere.Platform.Render;
+using Quillmere.Platform.UI;
+
+using Raylib_cs;
+
+using Image = Quillmere.Platform.UI.Image;
+
+namespace Quillmere.Platform.Desktop;
+
+/// <summary>
+/// Draws the shown canvases over the scene, lowest sort order first, each canvas's elements back to
+/// front as the UI model lists them. Images are rounded, outlined, gradient boxes or stretched sprites;
+/// controls are drawn in their current state (hover, pressed, disabled, focus ring). Sizes come from
+/// each element's screen rectangle and its canvas's scale. Main thread, once per frame after the scene.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private static readonly Render.Color FocusRing = Render.Color.Hex("#ffd35c");
+    private static readonly Render.Color DropShadow = new(0.05f, 0.03f, 0.1f, 0.28f);
+
+    private readonly GpuTextures textures;
+    private readonly FontLibrary fonts;
+    private readonly ConditionalWeakTable<Label, WrapCache> wraps = new();
+
+    public UiRenderer(GpuTextures textures, FontLibrary fonts)
+    {
+        this.textures = textures;
+        this.fonts = fonts;
+    }
+
+    public void Draw(Engine engine)
+    {
+        if (engine.Services.Get<UiSystem>() is not { } ui) return;
+        var canvases = ui.Canvases;
+        if (canvases.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var canvas in canvases)
+            foreach (var element in canvas.Elements)
+            {
+                try
+                {
+                    DrawElement(element);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    Log.Error("Drawing {0} failed: {1}", element, e.Message);
+                }
+            }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawElement(UiElement element)
+    {
+        var r = element.ScreenRect;
+        var scale = element.Scale;
+        switch (element)
+        {
+            case Label label: DrawLabel(label, r); break;
+            case Image image: DrawImage(image, r, scale); break;
+            case Button button: DrawButton(button, r, scale); break;
+            case Toggle toggle: DrawToggle(toggle, r, scale); break;
+            case Slider slider: DrawSlider(slider, r, scale); break;
+            case Joystick joystick: DrawJoystick(joystick, scale); break;
+        }
+    }
+
+    private void DrawImage(Image image, RectangleF r, float scale)
+    {
+        if (image.Sprite is { } sprite)
+        {
+            DrawSprite(sprite, r, image.Color);
+            return;
+        }
+        var radius = image.CornerRadius * scale;
+        if (image.Outline != null && radius > 0 && image.Color.A >= 0.99f)
+            Shapes2D.RoundedBox(Offset(r, 0, 4 * scale), radius, DropShadow, DropShadow);
+        Shapes2D.RoundedBox(r, radius, image.Color, image.GradientBottom ?? image.Color);
+        if (image.Outline is { } outline) Shapes2D.RoundedOutline(r, radius, Math.Max(1, image.OutlineWidth * scale), outline);
+    }
+
+    private void DrawButton(Button button, RectangleF r, float scale)
+    {
+        var state = button.State;
+        var color = button.CurrentColor;
+        if (button.Sprite is { } sprite)
+        {
+            DrawSprite(sprite, r, color);
+        }
+        else
+        {
+            var radius = button.CornerRadius * scale;
+            // A raised key: a darker base under the face; pressing pushes the face down onto it.
+            var depth = state == UiVisualState.Pressed ? 1.5f * scale : 5f * scale;
+            var face = state == UiVisualState.Pressed ? Offset(r, 0, 3.5f * scale) : r;
+            if (state != UiVisualState.Disabled) Shapes2D.RoundedBox(Offset(r, 0, 6 * scale), radius, DropShadow, DropShadow);
+            Shapes2D.RoundedBox(Offset(face, 0, depth), radius, Shade(color, -0.3f), Shade(color, -0.3f));
+            Shapes2D.RoundedBox(face, radius, Shade(color, 0.12f), Shade(color, -0.08f));
+            if (button.Outline is { } outline) Shapes2D.RoundedOutline(face, radius, Math.Max(1, button.OutlineWidth * scale), outline);
+        }
+        if (button.IsFocused) FocusOutline(r, button.CornerRadius * scale, scale);
+    }
+
+    private void DrawToggle(Toggle toggle, RectangleF r, float scale)
+    {
+        var box = new RectangleF(r.X, r.Y, r.Height, r.Height);
+        var radius = toggle.CornerRadius * scale;
+        var color = toggle.CurrentColor;
+        Shapes2D.RoundedBox(Offset(box, 0, 3 * scale), radius, DropShadow, DropShadow);
+        Shapes2D.RoundedBox(box, radius, color, Shade(color, -0.08f));
+        if (toggle.Outline is { } outline) Shapes2D.RoundedOutline(box, radius, Math.Max(1, toggle.OutlineWidth * scale), outline);
+        if (toggle.IsOn)
+        {
+            var s = box.Width;
+            var check = toggle.Interactable ? toggle.CheckColor : Shade(toggle.CheckColor, 0.5f);
+            var a = new Vector2(box.X + s * 0.24f, box.Y + s * 0.52f);
+            var b = new Vector2(box.X + s * 0.43f, box.Y + s * 0.72f);
+            var c = new Vector2(box.X + s * 0.78f, box.Y + s * 0.28f);
+            var w = Math.Max(2, s * 0.13f);
+            Shapes2D.Line(a, b, w, check);
+            Shapes2D.Line(b, c, w, check);
+        }
+        if (toggle.IsFocused) FocusOutline(box, radius, scale);
+    }
+
+    private void DrawSlider(Slider slider, RectangleF r, float scale)
+    {
+        var radius = slider.CornerRadius * scale;
+        var track = slider.CurrentColor;
+        Shapes2D.RoundedBox(r, radius, Shade(track, -0.1f), track);
+        var handle = slider.HandleCenter;
+        var fill = new RectangleF(r.X, r.Y, Math.Max(0, handle.X - r.X), r.Height);
+        if (fill.Width > 0.5f)
+        {
+            var fillColor = slider.Interactable ? slider.FillColor : Shade(slider.FillColor, 0.45f);
+            Shapes2D.RoundedBox(fill, Math.Min(radius, fill.Width / 2), Shade(fillColor, 0.12f), Shade(fillColor, -0.1f));
+        }
+        if (slider.Outline is { } outline) Shapes2D.RoundedOutline(r, radius, Math.Max(1, slider.OutlineWidth * scale), outline);
+        var knob = Math.Max(r.Height * 0.95f, 10 * scale);
+        Shapes2D.Circle(handle + new Vector2(0, 3 * scale), knob, DropShadow);
+        Shapes2D.Circle(handle, knob, slider.Outline ?? Shade(slider.HandleColor, -0.4f));
+        var inner = slider.State == UiVisualState.Pressed ? Shade(slider.HandleColor, -0.1f) : slider.HandleColor;
+        Shapes2D.Circle(handle, knob - Math.Max(1.5f, 2 * scale), inner);
+        Shapes2D.Circle(handle, knob * 0.35f, slider.Interactable ? slider.FillColor : Shade(slider.FillColor, 0.45f));
+        if (slider.IsFocused) Shapes2D.CircleOutline(handle, knob + 4 * scale, 3 * scale, FocusRing);
+    }
+
+    private void DrawJoystick(Joystick joystick, float scale)
+    {
+        var centre = joystick.Center;
+        var radius = joystick.Radius;
+        if (radius <= 0) return;
+        Shapes2D.Circle(centre, radius, joystick.CurrentColor);
+        Shapes2D.CircleOutline(centre, radius, Math.Max(1.5f, 3 * scale), joystick.KnobColor.WithAlpha(joystick.KnobColor.A * 0.5f));
+        // Four small arrows on the base hint at the directions.
+        for (var i = 0; i < 4; i++)
+        {
+            var a = i * MathF.PI / 2;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var side = new Vector2(-dir.Y, dir.X);
+            var tip = centre + dir * radius * 0.86f;
+            var back = centre + dir * radius * 0.7f;
+            var c = Convert.ToRaylib(joystick.KnobColor.WithAlpha(joystick.KnobColor.A * 0.6f));
+            Raylib.DrawTriangle(tip, back - side * radius * 0.1f, back + side * radius * 0.1f, c);
+            Raylib.DrawTriangle(tip, back + side * radius * 0.1f, back - side * radius * 0.1f, c);
+        }
+        var knob = radius * joystick.KnobSize;
+        var at = joystick.KnobPosition;
+        Shapes2D.Circle(at + new Vector2(0, 4 * scale), knob, DropShadow);
+        Shapes2D.Circle(at, knob, joystick.KnobColor);
+        Shapes2D.CircleOutline(at, knob, Math.Max(1.5f, 2.5f * scale), Shade(joystick.KnobColor, -0.35f));
+    }
+
+    private void DrawLabel(Label label, RectangleF r)
+    {
+        if (string.IsNullOrEmpty(label.Text) || label.Color.A <= 0) return;
+        var size = label.ScreenFontSize;
+        if (size < 1) return;
+        var lines = Lines(label, size, r.Width);
+        var lineHeight = fonts.LineHeight(size);
+        var total = lines.Count * lineHeight;
+        var align = label.Alignment;
+        var y = align switch
+        {
+            TextAlign.TopLeft or TextAlign.TopCenter or TextAlign.TopRight => r.Y,
+            TextAlign.BottomLeft or TextAlign.BottomCenter or TextAlign.BottomRight => r.Bottom - total,
+            _ => r.Y + (r.Height - total) / 2,
+        };
+        var color = Convert.ToRaylib(label.Color);
+        var shadowOffset = Math.Max(1f, MathF.Round(size * 0.06f));
+        foreach (var line in lines)
+        {
+            if (line.Length > 0)
+            {
+                var width = fonts.Measure(line, size, label.Bold).X;
+                var x = align switch
+                {
+                    TextAlign.TopLeft or TextAlign.MiddleLeft or TextAlign.BottomLeft => r.X,
+                    TextAlign.TopRight or TextAlign.MiddleRight or TextAlign.BottomRight => r.Right - width,
+                    _ => r.X + (r.Width - width) / 2,
+                };
+                if (label.Shadow is { } shadow)
+                    fonts.Draw(line, new Vector2(x + shadowOffset, y + shadowOffset), size, Convert.ToRaylib(shadow), label.Bold);
+                fonts.Draw(line, new Vector2(x, y), size, color, label.Bold);
+            }
+            y += lineHeight;
+        }
+    }
+
+    private List<string> Lines(Label label, float size, float width)
+    {
+        var cache = wraps.GetOrCreateValue(label);
+        if (cache.Lines != null && cache.Text == label.Text && cache.Size == size && cache.Width == width && cache.Bold == label.Bold && cache.Wrap == label.Wrap)
+            return cache.Lines;
+        cache.Text = label.Text;
+        cache.Size = size;
+        cache.Width = width;
+        cache.Bold = label.Bold;
+        cache.Wrap = label.Wrap;
+        cache.Lines = label.Wrap ? TextLayout.Wrap(fonts, label.Text, size, label.Bold, width) : label.Text.Replace("\r\n", "\n").Split('\n').ToList();
+        return cache.Lines;
+    }
+
+    private void DrawSprite(Sprite sprite, RectangleF r, Render.Color tint)
+    {
+        var gpu = textures.Get(sprite.Texture);
+        var src = new Rectangle(sprite.Region.X, sprite.Region.Y, sprite.Region.Width, sprite.Region.Height);
+        Raylib.DrawTexturePro(gpu, src, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, Convert.ToRaylib(tint));
+    }
+
+    private static void FocusOutline(RectangleF r, float radius, float scale)
+    {
+        var pad = 5 * scale;
+        Shapes2D.RoundedOutline(new RectangleF(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad), radius + pad, Math.Max(2, 3 * scale), FocusRing);
+    }
+
+    private static RectangleF Offset(RectangleF r, float dx, float dy) => r with { X = r.X + dx, Y = r.Y + dy };
+
+    private static Render.Color Shade(Render.Color c, float t) =>
+        t >= 0 ? Render.Color.Lerp(c, Render.Color.White.WithAlpha(c.A), t) : Render.Color.Lerp(c, Render.Color.Black.WithAlpha(c.A), -t);
+
+    private sealed class WrapCache
+    {
+        public string? Text;
+        public float Size;
+        public float Width;
+        public bool Bold;
+        public bool Wrap;
+        public List<string>? Lines;
+    }
+}

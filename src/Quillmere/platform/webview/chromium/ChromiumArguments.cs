@@ -1,0 +1,51 @@
+using System.Runtime.InteropServices;
+
+namespace Quillmere.Platform.WebView.Chromium;
+
+/// <summary>
+/// The browser's command-line switches: headless, kept off the network (no background fetches,
+/// component updates, sync or QUIC), no GPU, and no sandbox only when running as root (Chromium refuses
+/// to start as root with it). Pure; any thread.
+/// </summary>
+public static class ChromiumArguments
+{
+    public static readonly IReadOnlyList<string> OffNetwork =
+    [
+        "--disable-background-networking",
+        "--disable-component-update",
+        "--disable-sync",
+        "--no-first-run",
+        "--disable-default-apps",
+        "--disable-quic",
+        "--disable-gpu",
+    ];
+
+    public static string[] For(bool runningAsRoot)
+    {
+        var args = new List<string>(OffNetwork);
+        if (runningAsRoot) args.Add("--no-sandbox");
+        return args.ToArray();
+    }
+
+    /// <summary>Whether this process runs with user id 0 (Linux and other Unix systems).</summary>
+    public static bool RunningAsRoot()
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        try
+        {
+            return NativeMethods.geteuid() == 0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    private static class NativeMethods
+    {
+        [DllImport("libc", SetLastError = false)]
+#pragma warning disable SYSLIB1054 // a plain call without marshalling; the source-generated form adds nothing
+        internal static extern uint geteuid();
+#pragma warning restore SYSLIB1054
+    }
+}

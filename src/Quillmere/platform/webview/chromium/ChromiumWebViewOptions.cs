@@ -1,0 +1,16 @@
+namespace Quillmere.Platform.WebView.Chromium;
+
+/// <summary>How a <see cref="ChromiumWebView"/> starts its browser; made by <see cref="ChromiumWebViewFactory"/>.</summary>
+public sealed record ChromiumWebViewOptions
+{
+    public required string BrowserPath { get; init; }
+
+    /// <summary>The browser's profile: local storage and cookies live here across runs. One live view per directory.</summary>
+    public required string UserDataDirectory { get; init; }
+
+    /// <summary>The window's size in pixels, read on the main thread every pump.</summary>
+    public required Func<(int Width, int Height)> WindowSize { get; init; }
+
+    /// <summary>"png" (exact colours) or "jpeg" (smaller frames).</summary>
+    public string FrameFormat { get; init; } = "png";
+}

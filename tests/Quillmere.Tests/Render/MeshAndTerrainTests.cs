@@ -1,0 +1,118 @@
+using System.Numerics;
+
+using Quillmere.Platform.Core;
+using Quillmere.Platform.Render;
+
+namespace Quillmere.Tests.Render;
+
+[Collection(EngineCollection.Name)]
+public sealed class MeshAndTerrainTests
+{
+    public static TheoryData<string> Shapes => new() { "box", "sphere", "capsule", "cylinder", "cone" };
+
+    private static Mesh Make(string name) => name switch
+    {
+        "box" => Mesh.Box(new Vector3(1, 2, 3)),
+        "sphere" => Mesh.Sphere(1.5f),
+        "capsule" => Mesh.Capsule(0.5f, 3f),
+        "cylinder" => Mesh.Cylinder(1f, 2f),
+        _ => Mesh.Cone(1f, 2f),
+    };
+
+    /// <summary>The window culls back faces, so a convex shape whose triangle points inwards would show a hole.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Convex_shapes_turn_every_triangle_front_outwards(string name)
+    {
+        var mesh = Make(name);
+        Assert.True(mesh.TriangleCount >= 12);
+        for (var t = 0; t < mesh.Triangles.Length; t += 3)
+        {
+            var a = mesh.Vertices[mesh.Triangles[t]];
+            var b = mesh.Vertices[mesh.Triangles[t + 1]];
+            var c = mesh.Vertices[mesh.Triangles[t + 2]];
+            var front = Vector3.Cross(b - a, c - a);
+            Assert.True(Vector3.Dot(front, (a + b + c) / 3) > 0, $"{name} triangle {t / 3} faces inwards");
+            Assert.True(Vector3.Dot(front, mesh.Normals[mesh.Triangles[t]]) > 0, $"{name} triangle {t / 3} disagrees with its normals");
+        }
+    }
+
+    [Fact]
+    public void A_mesh_refuses_indices_outside_its_vertices_and_keeps_its_old_shape()
+    {
+        var box = Mesh.Box(Vector3.One);
+        var version = box.Version;
+        Assert.Throws<ArgumentException>(() => box.Set(new Vector3[3], new Vector3[3], new Vector2[3], new[] { 0, 1, 3 }));
+        Assert.Throws<ArgumentException>(() => box.Set(new Vector3[3], new Vector3[2], new Vector2[3], new[] { 0, 1, 2 }));
+        Assert.Equal(24, box.Vertices.Length);
+        Assert.Equal(version, box.Version);
+    }
+
+    /// <summary>What the player sees of the ground must be where objects stand on it.</summary>
+    [Fact]
+    public void Terrain_mesh_surface_matches_sampled_heights_and_faces_up()
+    {
+        using var engine = new Engine();
+        var o = new SceneObject("ground");
+        o.Transform.Position = new Vector3(-5, 1, 3);
+        const int n = 9;
+        var rnd = new Random(3);
+        var samples = Enumerable.Range(0, n * n).Select(_ => rnd.NextSingle() * 4).ToArray();
+        var terrain = o.AddComponent<Terrain>(t =>
+        {
+            t.Size = new Vector2(16, 8);
+            t.SetHeights(n, samples);
+        });
+        var mesh = TerrainMesh.Build(terrain);
+        Assert.NotNull(mesh.Colors);
+
+        for (var i = 0; i < 300; i++)
+        {
+            var p = new Vector2(rnd.NextSingle() * 16, rnd.NextSingle() * 8);
+            var hit = SurfaceHeight(mesh, p);
+            Assert.NotNull(hit);
+            var world = new Vector3(p.X, 0, p.Y) + o.Transform.Position;
+            Assert.Equal(terrain.SampleHeight(world), hit!.Value + o.Transform.Position.Y, 3);
+        }
+        for (var t = 0; t < mesh.Triangles.Length; t += 3)
+        {
+            var a = mesh.Vertices[mesh.Triangles[t]];
+            Assert.True(Vector3.Cross(mesh.Vertices[mesh.Triangles[t + 1]] - a, mesh.Vertices[mesh.Triangles[t + 2]] - a).Y > 0);
+        }
+    }
+
+    /// <summary>Height of the mesh's triangle above (x, z), found by barycentric interpolation.</summary>
+    private static float? SurfaceHeight(Mesh mesh, Vector2 p)
+    {
+        for (var t = 0; t < mesh.Triangles.Length; t += 3)
+        {
+            var a = mesh.Vertices[mesh.Triangles[t]];
+            var b = mesh.Vertices[mesh.Triangles[t + 1]];
+            var c = mesh.Vertices[mesh.Triangles[t + 2]];
+            var d = (b.Z - c.Z) * (a.X - c.X) + (c.X - b.X) * (a.Z - c.Z);
+            var wa = ((b.Z - c.Z) * (p.X - c.X) + (c.X - b.X) * (p.Y - c.Z)) / d;
+            var wb = ((c.Z - a.Z) * (p.X - c.X) + (a.X - c.X) * (p.Y - c.Z)) / d;
+            var wc = 1 - wa - wb;
+            if (wa >= -1e-5f && wb >= -1e-5f && wc >= -1e-5f) return wa * a.Y + wb * b.Y + wc * c.Y;
+        }
+        return null;
+    }
+
+    [Fact]
+    public void Sprites_sort_by_layer_then_order_then_creation()
+    {
+        using var engine = new Engine();
+        SpriteRenderer Make(string name, int layer, int order) =>
+            new SceneObject(name).AddComponent<SpriteRenderer>(s => { s.SortingLayer = layer; s.SortingOrder = order; });
+        var list = new List<SpriteRenderer>
+        {
+            Make("top layer, low order", 1, -50),
+            Make("high order", 0, 9),
+            Make("first of equals", 0, 2),
+            Make("second of equals", 0, 2),
+            Make("below", -1, 100),
+        };
+        list.Sort(SpriteRenderer.CompareDrawOrder);
+        Assert.Equal(new[] { "below", "first of equals", "second of equals", "high order", "top layer, low order" }, list.Select(s => s.Name));
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+
+using Quillmere.Platform.Render;
+using Quillmere.Platform.Render.Art;
+using Quillmere.Platform.UI;
+
+namespace Quillmere.Tests.Render;
+
+public sealed class TextureKitTests
+{
+    [Fact]
+    public void Pictures_are_repeatable_and_differ_by_facing()
+    {
+        var a = TextureKit.Explorer(Facing.Left, 64);
+        var b = TextureKit.Explorer(Facing.Left, 64);
+        Assert.Equal(a.Pixels, b.Pixels);
+        Assert.NotEqual(a.Pixels, TextureKit.Explorer(Facing.Right, 64).Pixels);
+        // Right is the mirror image of left.
+        var right = TextureKit.Explorer(Facing.Right, 64);
+        Assert.Equal(a.GetPixel(10, 30), right.GetPixel(53, 30));
+    }
+
+    [Fact]
+    public void Edges_are_smoothed_and_clear_pixels_carry_the_edge_colour()
+    {
+        var p = new ShapePainter(32, 32);
+        p.Fill(Sdf.Circle(new Vector2(16), 10), Palette.Berry);
+        var t = p.ToTexture("dot");
+        Assert.Equal(255, t.Pixels[(16 * 32 + 16) * 4 + 3]);
+        Assert.Equal(0, t.Pixels[3]);
+        // Some edge pixels are partly covered.
+        var partial = Enumerable.Range(0, 32 * 32).Count(i => t.Pixels[i * 4 + 3] is > 10 and < 245);
+        Assert.InRange(partial, 20, 200);
+        // Just outside the edge: fully clear, but coloured like the shape (no dark fringe when filtered).
+        var outside = t.GetPixel(16, 5);
+        Assert.Equal(0f, outside.A);
+        Assert.Equal(Palette.Berry.R, outside.R, 1);
+    }
+
+    private sealed class Monospace : ITextMeasurer
+    {
+        public Vector2 Measure(string text, float fontSize, bool bold = false) =>
+            new(text.Split('\n').Max(l => l.Length) * fontSize / 2, text.Split('\n').Length * fontSize);
+
+        public float LineHeight(float fontSize) => fontSize;
+    }
+
+    [Theory]
+    [InlineData("short", 100f, new[] { "short" })]
+    [InlineData("one two three four", 45f, new[] { "one two", "three", "four" })]
+    [InlineData("keep\nbreaks here", 200f, new[] { "keep", "breaks here" })]
+    [InlineData("extraordinarily", 30f, new[] { "extrao", "rdinar", "ily" })]
+    [InlineData("a   b", 5f, new[] { "a", "b" })]
+    public void Wrapping_breaks_between_words_and_splits_words_too_long(string text, float width, string[] expected)
+    {
+        // 10 px font: 5 px per character.
+        Assert.Equal(expected, TextLayout.Wrap(new Monospace(), text, 10f, false, width));
+    }
+}

@@ -1,0 +1,183 @@
+using System.Net;
+using System.Net.Sockets;
+
+using Quillmere.Host;
+using Quillmere.Platform.Assets;
+using Quillmere.Platform.Core;
+using Quillmere.Scenes;
+using Quillmere.Tests.Assets;
+using Quillmere.WebServer;
+
+using WebServerVantri;
+
+using AppServices = Quillmere.Platform.Core.App;
+using ServerComponent = OstraWebServer.OstraWebServer;
+
+namespace Quillmere.Tests.WebServer;
+
+[Collection(EngineCollection.Name)]
+public sealed class ServerComponentTests : IDisposable
+{
+    private readonly TempTree tree = new();
+    private readonly Action<Component, IEmbeddedServerVantri>? previousConnect = OstraVantriWebServer.ConnectWebView;
+
+    /// <summary>Stands in for the web view host: remembers the server it was handed.</summary>
+    private sealed class FakeHost : Component
+    {
+        public IEmbeddedServerVantri? embeddedServer;
+    }
+
+    public ServerComponentTests()
+    {
+        tree.Write("www/page.html", "page");
+        OstraVantriWebServer.ConnectWebView = (host, server) => ((FakeHost)host).embeddedServer = server;
+    }
+
+    [Fact]
+    public void OneListenerSurvivesEverySceneLoadAndEachNewHostIsConnectedToIt()
+    {
+        using var log = Log.Capture();
+        using var assets = OpenContent();
+        using var world = new ServedWorld(assets);
+        var hosts = new List<FakeHost>();
+        world.Engine.Scenes.Register("WebView", _ =>
+        {
+            var host = new SceneObject("Host").AddComponent<FakeHost>();
+            hosts.Add(host);
+            ServedWorld.BuildServerObject(o =>
+            {
+                o.GetComponent<OstraVantriWebServer>()!.webView = host;
+                o.AddComponent<ExampleRoute>();
+            });
+        });
+        world.Engine.Scenes.Register("Game", _ => new SceneObject("Player"));
+
+        world.Engine.Scenes.LoadNow("WebView");
+        world.Engine.Step(1f / 60f);
+        var survivor = OstraVantriWebServer.ostraVantriWebServer!;
+        var server = world.Server.httpServer;
+        var port = world.Port;
+        Assert.Equal("localhost:" + port, survivor.ServerRoot());
+        Assert.Equal("embedded://", survivor.SchemePrefix());
+        Assert.Same(survivor, hosts[0].embeddedServer);
+
+        foreach (var scene in new[] { "Game", "WebView", "Game", "WebView" })
+        {
+            world.Engine.Scenes.Load(scene);
+            world.Engine.StepFrames(2);
+            Assert.Equal("page", ServedWorld.Split(world.Get("/page.html")).Body);
+        }
+
+        Assert.Same(survivor, OstraVantriWebServer.ostraVantriWebServer);
+        Assert.Single(world.Engine.FindComponents<ServerComponent>());
+        Assert.Single(world.Engine.FindComponents<OstraVantriWebServer>());
+        Assert.Same(server, world.Server.httpServer);
+        Assert.Equal(port, world.Port);
+        Assert.Equal(1, log.Count($"OstraWebServer: Listening on http://127.0.0.1:{port}"));
+        Assert.Equal(1, log.Lines.Count(l => l.Text.StartsWith("OstraWebServer: Listening", StringComparison.Ordinal)));
+        Assert.Equal(3, hosts.Count);
+        Assert.All(hosts, h => Assert.Same(survivor, h.embeddedServer));
+        Assert.Same(hosts[^1], survivor.webView);
+        // The route on the survivor's object lives on; the copies' routes went with their objects.
+        Assert.Single(world.Engine.FindComponents<ExampleRoute>());
+    }
+
+    [Fact]
+    public void WithoutAServerComponentTheRootIsEmpty()
+    {
+        using var world = new ServedWorld(null);
+        world.Engine.Scenes.Register("Bare", _ => new SceneObject("Wrapper").AddComponent<OstraVantriWebServer>());
+        world.Engine.Scenes.LoadNow("Bare");
+        world.Engine.Step(1f / 60f);
+
+        Assert.Equal("", OstraVantriWebServer.ostraVantriWebServer!.ServerRoot());
+    }
+
+    [Fact]
+    public void DestroyingTheServerStopsItAndLogsTheMainThreadTimePerRequest()
+    {
+        using var log = Log.Capture();
+        using var assets = OpenContent();
+        var world = new ServedWorld(assets);
+        int port;
+        try
+        {
+            world.LoadServerScene();
+            port = world.Port;
+            for (var i = 0; i < 3; i++) world.Get("/page.html");
+            Assert.True(world.Server.MainThreadTimePerRequest > TimeSpan.Zero);
+        }
+        finally
+        {
+            world.Dispose();
+        }
+
+        Assert.Contains(log.Texts, t => t.StartsWith("OstraWebServer: 3 requests answered, ", StringComparison.Ordinal) && t.EndsWith(" us of main-thread time each", StringComparison.Ordinal));
+        Assert.Contains("OstraWebServer: Stopped", log.Texts);
+        Assert.Null(OstraVantriWebServer.ostraVantriWebServer);
+        using var client = new TcpClient();
+        var refused = Assert.Throws<SocketException>(() => client.Connect(IPAddress.Loopback, port));
+        Assert.Equal(SocketError.ConnectionRefused, refused.SocketErrorCode);
+    }
+
+    [Fact]
+    public void TheServeOnlySceneServesTheConfiguredContentAndItsRoutes()
+    {
+        using var log = Log.Capture();
+        var previousPort = ServeOnly.Port;
+        using var world = new ServedWorld(null);
+        try
+        {
+            SceneList.RegisterAll(world.Engine);
+            ServeOnly.Configure(0, tree.PathOf("www"));
+            world.Engine.Scenes.LoadNow(ServeOnly.Name);
+            world.Engine.Step(1f / 60f);
+
+            Assert.Equal("page", ServedWorld.Split(world.Get("/page.html")).Body);
+            Assert.Equal("<html><body>Hello From Example!</body></html>", ServedWorld.Split(world.Get("/example")).Body);
+            Assert.Equal("<html><body>Hello From Ostra!</body></html>", ServedWorld.Split(world.Get("/")).Body);
+            Assert.Contains("DocuemntRoot = " + Path.GetFullPath(tree.PathOf("www")), log.Texts);
+        }
+        finally
+        {
+            AppServices.Assets?.Dispose();
+            ServeOnly.Port = previousPort;
+        }
+    }
+
+    [Fact]
+    public void TheServeOnlyLoopAnswersOnTheCallingThreadUntilStopped()
+    {
+        using var world = new ServedWorld(null);
+        try
+        {
+            world.Engine.Scenes.Register(ServeOnly.Name, ServeOnly.Build);
+            ServeOnly.Configure(0, tree.PathOf("www"));
+            world.Engine.Scenes.LoadNow(ServeOnly.Name);
+            world.Engine.Step(1f / 60f);
+            var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, world.Port);
+            client.GetStream().Write(Wire.Bytes("GET /page.html HTTP/1.1\r\n\r\n"));
+            var exchange = TestServer.ReadToEnd(client);
+            using var stop = new CancellationTokenSource(TestServer.Patience);
+            exchange.ContinueWith(_ => stop.Cancel(), TaskScheduler.Default);
+
+            ServeOnly.Run(world.Engine, null, stop.Token);
+
+            Assert.True(exchange.IsCompleted, "the loop ended before the answer");
+            Assert.EndsWith("\n\npage", TestServer.Text(exchange));
+        }
+        finally
+        {
+            AppServices.Assets?.Dispose();
+        }
+    }
+
+    private IPackedAssets OpenContent() => PackedAssets.Open(tree.PathOf("www"));
+
+    public void Dispose()
+    {
+        OstraVantriWebServer.ConnectWebView = previousConnect;
+        tree.Dispose();
+    }
+}
