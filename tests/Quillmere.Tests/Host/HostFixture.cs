@@ -13,7 +13,8 @@ internal sealed class HostFixture : IDisposable
     public readonly LogCapture Log;
     public FakeServer? Server;
 
-    public HostFixture(bool withServer = true)
+    /// <param name="games">Real builders for some of the mini-game scenes, in place of their stand-ins.</param>
+    public HostFixture(bool withServer = true, IReadOnlyDictionary<string, Action<Scene>>? games = null)
     {
         ResetClassWideState();
         Log = Quillmere.Platform.Core.Log.Capture();
@@ -23,7 +24,7 @@ internal sealed class HostFixture : IDisposable
         Engine.Scenes.Register("Start", _ => new SceneObject("Start").AddComponent<GoToFirstScene>(g => g.firstScene = "WebView"));
         Engine.Scenes.Register("WebView", BuildWebViewScene);
         foreach (var game in new[] { "Going_Up", "RandomMaze", "RobotBuilder", "EscapeRoom", "ShipGame", "VideoPlayerScene" })
-            Engine.Scenes.Register(game, _ => new SceneObject(game + " stand-in"));
+            Engine.Scenes.Register(game, games != null && games.TryGetValue(game, out var real) ? real : _ => new SceneObject(game + " stand-in"));
     }
 
     public InMemoryWebView View => Views.Created.Single();
