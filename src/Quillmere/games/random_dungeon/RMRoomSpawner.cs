@@ -70,7 +70,12 @@ public sealed class RMRoomSpawner : Component, ITrigger2DListener
         {
             var closed = (templates ?? FindTemplates())?.closedRoom;
             if (closed != null) Instantiate(closed, Transform.Position, Quaternion.Identity);
+            spawned = true;
+            // Destroying this point ends the contact at once, so the other point never hears of it:
+            // it is marked done here, as it would mark itself on seeing this one done.
+            spawner.spawned = true;
             Destroy(SceneObject);
+            return;
         }
         spawned = true;
     }
