@@ -9,6 +9,7 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["webview"] = WebViewBench.Run,
+        ["dungeon"] = DungeonBench.Run,
     };
 
     public static int Main(string[] args)
