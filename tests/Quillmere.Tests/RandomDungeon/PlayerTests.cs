@@ -341,5 +341,9 @@ public sealed class PlayerTests
         Assert.Equal(3, bullets.Count);
         Assert.Equal(2, bullets.Count(b => b.GetComponent<Rigidbody2D>()!.Velocity.X < 0));
         Assert.True(rig.Player.hasShot);
+        var sounds = RMSoundBoard.Current!;
+        Assert.Same(DungeonSounds.Shot, sounds.LastPlayed);
+        Assert.True(sounds.effects!.OneShotsPlaying > 0);
+        Assert.True(sounds.music!.IsPlaying);
     }
 }

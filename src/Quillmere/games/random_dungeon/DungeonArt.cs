@@ -114,13 +114,11 @@ public static class DungeonArt
             p.FillOutlined(Sdf.RoundedBox(35, 68 + step * 0.6f, 11, 20, 4), Palette.Shade(Palette.Wood, -0.25f), ink, line);
             p.FillOutlined(Sdf.RoundedBox(50, 68 - step * 0.6f, 11, 20, 4), Palette.Shade(Palette.Wood, -0.25f), ink, line);
         }
-        if (girl && facing == Facing.Up)
-            p.FillOutlined(Sdf.RoundedBox(42, 36, 12, 30, 6), hair, ink, line);
         // Tunic with a belt.
         var body = Sdf.RoundedBox(29, 44, 38, 32, 12);
         p.FillOutlined(body, ShapePainter.Vertical(Palette.Shade(tunic, 0.15f), Palette.Shade(tunic, -0.2f), 44, 76), ink, line);
         p.Fill(Sdf.Intersect(Sdf.Grow(body, -line), Sdf.RoundedBox(0, 63, size, 5, 0)), Palette.Shade(Palette.Wood, -0.2f));
-        p.Fill(Sdf.RoundedBox(45, 62, 7, 7, 2), Palette.Gold);
+        if (facing != Facing.Up) p.Fill(Sdf.RoundedBox(45, 62, 7, 7, 2), Palette.Gold);
         // Arms, swinging with the legs.
         if (side)
         {
@@ -139,6 +137,13 @@ public static class DungeonArt
             : side ? Sdf.Union(Sdf.RoundedBox(0, 0, size, 22, 0), Sdf.RoundedBox(facing == Facing.Left ? 52 : 0, 0, 44, 36, 0))
             : Sdf.RoundedBox(0, 0, size, 21, 0));
         p.Fill(crown, hair);
+        // Seen from behind, the braids hang down the back.
+        if (girl && facing == Facing.Up)
+            foreach (var x in new[] { 40f, 56f })
+            {
+                p.FillOutlined(Sdf.RoundedBox(x - 5, 36, 10, 26, 5), hair, ink, line);
+                p.Fill(Sdf.Circle(new Vector2(x, 60), 3.5f), Palette.Gold);
+            }
         if (girl && facing != Facing.Up)
         {
             // Two braids with gold ties.

@@ -26,9 +26,8 @@ public sealed class RMBullet : Component, ITrigger2DListener
         if (IsDestroyed) return;
         if (other.Tag == "Enemy")
         {
-            var at = other.Transform.Position;
             Destroy(other.SceneObject);
-            RMSoundBoard.Current?.PlayHit(at);
+            RMSoundBoard.Current?.PlayHit();
         }
         Destroy(SceneObject);
     }

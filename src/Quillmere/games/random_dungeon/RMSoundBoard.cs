@@ -1,5 +1,3 @@
-using System.Numerics;
-
 using Quillmere.Platform.Audio;
 using Quillmere.Platform.Core;
 
@@ -22,10 +20,8 @@ public sealed class RMSoundBoard : Component
 
     public static RMSoundBoard? Current { get; private set; }
 
-    /// <summary>The last effect asked for, and where a hit happened; for tests and the screen shake.</summary>
+    /// <summary>The last effect asked for.</summary>
     public AudioClip? LastPlayed { get; private set; }
-
-    public Vector3 LastHitAt { get; private set; }
 
     protected internal override void OnCreated() => Current = this;
 
@@ -45,11 +41,7 @@ public sealed class RMSoundBoard : Component
 
     public void PlayShot() => Play(shot, 0.5f);
 
-    public void PlayHit(Vector3 at)
-    {
-        LastHitAt = at;
-        Play(hit, 0.9f);
-    }
+    public void PlayHit() => Play(hit, 0.9f);
 
     public void PlayHurt() => Play(hurt, 1f);
 
