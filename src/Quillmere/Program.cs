@@ -75,7 +75,8 @@ public static class Program
             return 2;
         }
         if (script != null) engine.Input.AddSource(script);
-        engine.Services.Set<IWebViewFactory>(new ChromiumWebViewFactory(options.Browser, null, () => (engine.ScreenWidth, engine.ScreenHeight)));
+        if (!options.ServeOnly)
+            engine.Services.Set<IWebViewFactory>(new ChromiumWebViewFactory(options.Browser, null, () => (engine.ScreenWidth, engine.ScreenHeight)));
 
         Log.Info("Quillmere {0} starting in scene {1}", App.Version, startScene);
         using var stop = new CancellationTokenSource();
@@ -86,7 +87,9 @@ public static class Program
         };
         engine.Scenes.LoadNow(startScene);
         var code = 0;
-        if (options.Headless)
+        if (options.ServeOnly)
+            ServeOnly.Run(engine, options.Frames, stop.Token);
+        else if (options.Headless)
             HeadlessLoop.Run(engine, options.Frames, stop.Token);
         else
             code = DesktopWindow.Run(engine, new DesktopOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
