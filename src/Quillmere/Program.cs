@@ -1,4 +1,5 @@
 using Quillmere.Host;
+using Quillmere.Platform.Assets;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Desktop;
 using Quillmere.Platform.Input;
@@ -33,6 +34,21 @@ public static class Program
         return Run(options);
     }
 
+    private static IPackedAssets? OpenContent(string path)
+    {
+        try
+        {
+            var assets = PackedAssets.Open(path);
+            Log.Info("Web content: {0}", assets.Describe);
+            return assets;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error("No web content at {0}: {1}", path, e.Message);
+            return null;
+        }
+    }
+
     private static int Run(RunOptions options)
     {
         ScriptedInput? script = null;
@@ -62,7 +78,7 @@ public static class Program
         var content = options.ContentDirectory ?? ContentLocator.Find();
         WebViewVantri.StreamingAssetsPath = content;
         if (options.ServeOnly) ServeOnly.Configure(options.Port, content);
-        else App.Assets = ServeOnly.OpenContent(content);
+        else App.Assets = OpenContent(content);
         if (options.Port is { } port) WebViewScene.ServerPort = port;
 
         using var engine = new Engine();
