@@ -1,4 +1,5 @@
 using Quillmere.Host;
+using Quillmere.Platform.Assets;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Desktop;
 using Quillmere.Platform.Input;
@@ -33,6 +34,21 @@ public static class Program
         return Run(options);
     }
 
+    private static IPackedAssets? OpenContent(string path)
+    {
+        try
+        {
+            var assets = PackedAssets.Open(path);
+            Log.Info("Web content: {0}", assets.Describe);
+            return assets;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error("No web content at {0}: {1}", path, e.Message);
+            return null;
+        }
+    }
+
     private static int Run(RunOptions options)
     {
         ScriptedInput? script = null;
@@ -62,7 +78,7 @@ public static class Program
         var content = options.ContentDirectory ?? ContentLocator.Find();
         WebViewVantri.StreamingAssetsPath = content;
         if (options.ServeOnly) ServeOnly.Configure(options.Port, content);
-        else App.Assets = ServeOnly.OpenContent(content);
+        else App.Assets = OpenContent(content);
         if (options.Port is { } port) WebViewScene.ServerPort = port;
 
         using var engine = new Engine();
@@ -75,7 +91,8 @@ public static class Program
             return 2;
         }
         if (script != null) engine.Input.AddSource(script);
-        engine.Services.Set<IWebViewFactory>(new ChromiumWebViewFactory(options.Browser, null, () => (engine.ScreenWidth, engine.ScreenHeight)));
+        if (!options.ServeOnly)
+            engine.Services.Set<IWebViewFactory>(new ChromiumWebViewFactory(options.Browser, null, () => (engine.ScreenWidth, engine.ScreenHeight)));
 
         Log.Info("Quillmere {0} starting in scene {1}", App.Version, startScene);
         using var stop = new CancellationTokenSource();
@@ -86,7 +103,9 @@ public static class Program
         };
         engine.Scenes.LoadNow(startScene);
         var code = 0;
-        if (options.Headless)
+        if (options.ServeOnly)
+            ServeOnly.Run(engine, options.Frames, stop.Token);
+        else if (options.Headless)
             HeadlessLoop.Run(engine, options.Frames, stop.Token);
         else
             code = DesktopWindow.Run(engine, new DesktopOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });

@@ -15,16 +15,20 @@ public enum LogLevel
 public readonly record struct LogLine(LogLevel Level, string Text, DateTime Time);
 
 /// <summary>
-/// The engine's log. Callable from any thread: each line is formatted on the caller's thread, then
-/// written under one lock to the console, to the log file (once <see cref="OpenFile"/> has been called)
-/// and to every live <see cref="LogCapture"/>. Formats use "{0}"-style placeholders; a format that does
+/// The engine's log. Callable from any thread: each line is formatted on the caller's thread and handed
+/// to every live <see cref="LogCapture"/> at once; one background writer then puts the lines, in order,
+/// on the console and in the log file (once <see cref="OpenFile"/> has been called). <see cref="Flush"/>
+/// and <see cref="CloseFile"/> wait for it; so does the end of the process. Formats use "{0}"-style placeholders; a format that does
 /// not match its arguments is written as it stands with the arguments appended, never thrown.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static readonly List<LogCapture> Captures = new();
+    private static readonly Queue<LogLine> Pending = new();
     private static StreamWriter? file;
+    private static Thread? writer;
+    private static bool writing;
 
     /// <summary>Whether lines are echoed to the console (tests switch it off to keep output short).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -52,9 +56,11 @@ public static class Log
         }
     }
 
-    /// <summary>Closes the log file; later lines go only to the console and captures.</summary>
+    /// <summary>Closes the log file once every line written so far is in it; later lines go only to the
+    /// console and captures.</summary>
     public static void CloseFile()
     {
+        Flush();
         lock (Gate)
         {
             file?.Dispose();
@@ -91,25 +97,68 @@ public static class Log
         }
     }
 
+    /// <summary>Waits until every line written so far has reached the console and the file.</summary>
+    public static void Flush()
+    {
+        lock (Gate)
+        {
+            while (Pending.Count > 0 || writing)
+                if (!Monitor.Wait(Gate, TimeSpan.FromSeconds(5))) return;
+        }
+    }
+
+    // Captures see a line at once; the console and the file get it from one background writer, so a
+    // caller (the main thread above all) never waits on terminal or disk output.
     private static void Write(LogLevel level, string format, object?[]? args)
     {
         var line = new LogLine(level, Format(format, args), DateTime.Now);
         lock (Gate)
         {
-            if (ConsoleEnabled)
-            {
-                var writer = level == LogLevel.Info ? Console.Out : Console.Error;
-                writer.WriteLine(Decorate(line));
-            }
-            try
-            {
-                file?.WriteLine(line.Time.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + Decorate(line));
-            }
-            catch (IOException)
-            {
-                // A full disk must not take the game down with it.
-            }
             foreach (var capture in Captures) capture.Add(line);
+            Pending.Enqueue(line);
+            if (writer == null) StartWriter();
+            Monitor.PulseAll(Gate);
+        }
+    }
+
+    private static void StartWriter()
+    {
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "Log writer" };
+        writer.Start();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => Flush();
+    }
+
+    private static void WriteLoop()
+    {
+        var batch = new List<LogLine>();
+        while (true)
+        {
+            StreamWriter? target;
+            bool echo;
+            lock (Gate)
+            {
+                writing = false;
+                Monitor.PulseAll(Gate);
+                while (Pending.Count == 0) Monitor.Wait(Gate);
+                batch.Clear();
+                while (Pending.Count > 0) batch.Add(Pending.Dequeue());
+                writing = true;
+                target = file;
+                echo = ConsoleEnabled;
+            }
+            foreach (var line in batch)
+            {
+                try
+                {
+                    if (echo) (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(Decorate(line));
+                    target?.WriteLine(line.Time.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + Decorate(line));
+                }
+                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                {
+                    // A full disk or a closed file must not take the game down with it.
+                }
+            }
         }
     }
 

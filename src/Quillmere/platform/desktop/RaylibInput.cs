@@ -27,7 +27,7 @@ public sealed class RaylibInput : IInputSource
     private readonly bool[] padHeld = new bool[PadButtons.Length];
     private readonly System.Text.StringBuilder typed = new();
     private bool pointerHeld;
-    private System.Numerics.Vector2? lastPointer;
+    private System.Numerics.Vector2 lastPointer = new(float.NaN, float.NaN);
     private bool stickMoved;
 
     public void Poll(IInputSink sink, InputClock clock)
@@ -51,8 +51,8 @@ public sealed class RaylibInput : IInputSource
         var position = touching ? Raylib.GetTouchPosition(0) : Raylib.GetMousePosition();
         var down = touching || Raylib.IsMouseButtonDown(MouseButton.Left);
         var clicked = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        // A still mouse reports nothing, so another source (a replayed script) keeps the pointer where it put it.
-        if (lastPointer != position || down != pointerHeld || clicked) sink.PointerMove(position.X, position.Y);
+        // Only real movement is reported, so a replayed script's pointer is not pulled back to the mouse.
+        if (position != lastPointer || down != pointerHeld) sink.PointerMove(position.X, position.Y);
         lastPointer = position;
         if (down && !pointerHeld) sink.PointerDown(position.X, position.Y);
         else if (!down && !pointerHeld && clicked)
