@@ -10,7 +10,7 @@ namespace Quillmere.Bench;
 /// <summary>
 /// Random Dungeon costs, headless (logic and physics, no drawing): the scene build; the CPU a whole
 /// generation adds over the frames it is spread across (from the difficulty choice until every spawn
-/// point is gone, minus the same frames of an idle scene) and its dearest single frame; and one frame
+/// point is gone, minus as many median frames of an idle scene) and its dearest single frame; and one frame
 /// of a hard dungeon with every room's slimes awake and chasing the hero. Seeded; medians over runs.
 /// </summary>
 public static class DungeonBench
@@ -65,7 +65,7 @@ public static class DungeonBench
             GC.Collect();
             GC.WaitForPendingFinalizers();
             using (var idle = Load(100 + i))
-                extra[i] = -Frames(idle, out _);
+                extra[i] = -GenerationFrames * MedianFrame(idle);
             using var e = Load(100 + i);
             var t = Templates(e);
             var sw = Stopwatch.StartNew();
@@ -77,6 +77,20 @@ public static class DungeonBench
         }
         Measure.Report($"generation {difficulty} ({rooms / (double)runs:F1} rooms): CPU added", Stats(extra));
         Measure.Report($"generation {difficulty}: dearest frame", Stats(worst));
+    }
+
+    /// <summary>The median frame of an idle scene over as many frames as a generation takes.</summary>
+    private static double MedianFrame(Engine e)
+    {
+        var samples = new double[GenerationFrames];
+        for (var f = 0; f < GenerationFrames; f++)
+        {
+            var sw = Stopwatch.StartNew();
+            e.Step(Dt);
+            samples[f] = sw.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(samples);
+        return samples[GenerationFrames / 2];
     }
 
     /// <summary>Runs the generation's frames; returns their total milliseconds and the longest one.</summary>
