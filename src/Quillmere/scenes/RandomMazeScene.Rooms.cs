@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 using Quillmere.Games.RandomDungeon;
@@ -22,7 +23,7 @@ public static partial class RandomMazeScene
     // Where an enemy may wait: the corners, away from where an arriving player lands.
     private static readonly Vector2[] EnemySpots = { new(-4.6f, 2.6f), new(4.6f, -2.6f), new(4.6f, 2.6f), new(-4.6f, -2.6f) };
 
-    private static readonly Dictionary<char, ObjectTemplate> WallPlugs = new();
+    private static readonly ConcurrentDictionary<char, ObjectTemplate> WallPlugs = new();
 
     /// <summary>Offset from a room's centre to the neighbour's centre on a side.</summary>
     public static Vector3 NeighbourOffset(char side) => side switch
@@ -217,9 +218,10 @@ public static partial class RandomMazeScene
     }
 
     /// <summary>The wall that closes the opening on <paramref name="side"/> of a room, placed at that side's spawn point.</summary>
-    public static ObjectTemplate WallPlug(char side)
+    public static ObjectTemplate WallPlug(char side) => WallPlugs.GetOrAdd(side, MakeWallPlug);
+
+    private static ObjectTemplate MakeWallPlug(char side)
     {
-        if (WallPlugs.TryGetValue(side, out var found)) return found;
         var vertical = side is 'B' or 'T';
         // The opening's centre seen from the neighbour's centre, where the copy is placed.
         var gap = vertical
@@ -227,14 +229,12 @@ public static partial class RandomMazeScene
             : new Vector2(MathF.Sign(NeighbourOffset(side).X) * (RoomWidth / 2 - WallThickness / 2), 0);
         var local = gap - new Vector2(NeighbourOffset(side).X, NeighbourOffset(side).Y);
         var size = vertical ? new Vector2(GapWidth, WallThickness) : new Vector2(WallThickness, GapWidth);
-        var template = new ObjectTemplate("Wall " + side, () =>
+        return new ObjectTemplate("Wall " + side, () =>
         {
             var root = new SceneObject("Wall " + side);
             WallBlock(root, "Bricks", local, size);
             return root;
         });
-        WallPlugs[side] = template;
-        return template;
     }
 
     private static SceneObject BuildClosedRoom()
