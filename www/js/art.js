@@ -6,7 +6,8 @@
  *   <div class="art" data-bg="lab" data-cast="hero@90:happy mira@210:surprised:flip"
  *        data-props="note@300,150" data-fx="sparkle" role="img" aria-label="..."></div>
  * Cast tokens are name@x followed by any of: a mood, a pose, "flip", "s0.8" (scale), "y240"
- * (feet). Prop tokens are name@x,y with an optional scale. Unknown names draw nothing.
+ * (feet). Prop tokens are name@x,y with an optional scale (":s1.5") and ":front" to draw them
+ * over the cast. Unknown names draw nothing.
  * Runs on the page's main thread; load it before js/quillmere.js.
  */
 (function () {
@@ -492,13 +493,19 @@
     var s = "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 " + w + " " + H + "\" preserveAspectRatio=\"xMidYMid slice\" aria-hidden=\"true\" focusable=\"false\">";
     PW = w;
     s += bg();
+    // Props marked ":front" are drawn over the cast (a canoe hides the legs of whoever sits in it).
+    var behind = "";
+    var front = "";
     var props = (node.getAttribute("data-props") || "").split(/\s+/);
     for (var i = 0; i < props.length; i++) {
-      var m = /^([a-z]+)@(-?[\d.]+),(-?[\d.]+)(?::s([\d.]+))?$/.exec(props[i]);
+      var m = /^([a-z]+)@(-?[\d.]+),(-?[\d.]+)(?::s([\d.]+))?(:front)?$/.exec(props[i]);
       if (m && PROPS[m[1]]) {
-        s += "<g transform=\"translate(" + (parseFloat(m[2]) * sx).toFixed(1) + "," + m[3] + ") scale(" + (m[4] || 1) + ")\">" + PROPS[m[1]]() + "</g>";
+        var g = "<g transform=\"translate(" + (parseFloat(m[2]) * sx).toFixed(1) + "," + m[3] + ") scale(" + (m[4] || 1) + ")\">" + PROPS[m[1]]() + "</g>";
+        if (m[5]) front += g;
+        else behind += g;
       }
     }
+    s += behind;
     var cast = (node.getAttribute("data-cast") || "").split(/\s+/);
     for (var j = 0; j < cast.length; j++) {
       var c = parseCast(cast[j]);
@@ -508,6 +515,7 @@
       s += ell(cx, c.y, 30 * c.scale, 5 * c.scale, "#000", " opacity=\"0.18\"");
       s += "<g transform=\"translate(" + cx + "," + c.y + ") scale(" + (c.flip ? -sc : sc) + "," + sc + ")\">" + CAST[c.name](c.mood, c.pose) + "</g>";
     }
+    s += front;
     var fx = (node.getAttribute("data-fx") || "").split(/\s+/);
     var effects = "";
     for (var k = 0; k < fx.length; k++) if (FX[fx[k]]) effects += FX[fx[k]]();
