@@ -6,17 +6,31 @@ namespace Quillmere.Platform.Desktop;
 
 /// <summary>
 /// GPU copies of in-memory textures: uploaded on first use, updated when the texture's version changes,
-/// unloaded once unused for <see cref="IdleFrames"/> frames. Main thread only, inside the window's life.
+/// unloaded once unused for <see cref="IdleFrames"/> frames. <see cref="Get"/> gives a texture of its own
+/// (meshes sample it whole); <see cref="GetRegion"/> puts small textures on shared atlas pages (sprites and
+/// UI images, which address a rectangle). Main thread only, inside the window's life.
 /// </summary>
 internal sealed class GpuTextures : IDisposable
 {
     private const int IdleFrames = 180;
 
     private readonly Dictionary<Texture2D, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture2D, int> atlasUsed = new(ReferenceEqualityComparer.Instance);
+    private readonly TextureAtlas atlas = new();
     private readonly List<Texture2D> stale = new();
     private int frame;
 
     public int Count => entries.Count;
+
+    public int AtlasPages => atlas.PageCount;
+
+    /// <summary>Where to draw <paramref name="texture"/> from: an atlas page when it is small, else its own texture.</summary>
+    public GpuRegion GetRegion(Texture2D texture)
+    {
+        if (!TextureAtlas.Fits(texture)) return new GpuRegion(Get(texture), 0, 0);
+        atlasUsed[texture] = frame;
+        return atlas.Get(texture);
+    }
 
     public Raylib_cs.Texture2D Get(Texture2D texture)
     {
@@ -47,6 +61,14 @@ internal sealed class GpuTextures : IDisposable
         {
             Raylib.UnloadTexture(entries[texture].Gpu);
             entries.Remove(texture);
+        }
+        stale.Clear();
+        foreach (var (texture, used) in atlasUsed)
+            if (frame - used > IdleFrames) stale.Add(texture);
+        foreach (var texture in stale)
+        {
+            atlas.Release(texture);
+            atlasUsed.Remove(texture);
         }
     }
 
@@ -80,6 +102,8 @@ internal sealed class GpuTextures : IDisposable
     {
         foreach (var entry in entries.Values) Raylib.UnloadTexture(entry.Gpu);
         entries.Clear();
+        atlas.Dispose();
+        atlasUsed.Clear();
     }
 
     private sealed class Entry

@@ -194,19 +194,19 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (!Sees(camera, s)) continue;
             var sprite = s.Sprite!;
-            var gpu = textures.Get(sprite.Texture);
+            var at = textures.GetRegion(sprite.Texture);
             s.GetWorldCorners(corners);
-            var tw = (float)sprite.Texture.Width;
-            var th = (float)sprite.Texture.Height;
-            var u0 = sprite.Region.X / tw;
-            var u1 = sprite.Region.Right / tw;
-            var v0 = sprite.Region.Y / th;
-            var v1 = sprite.Region.Bottom / th;
+            var tw = (float)at.Texture.Width;
+            var th = (float)at.Texture.Height;
+            var u0 = (at.OffsetX + sprite.Region.X) / tw;
+            var u1 = (at.OffsetX + sprite.Region.Right) / tw;
+            var v0 = (at.OffsetY + sprite.Region.Y) / th;
+            var v1 = (at.OffsetY + sprite.Region.Bottom) / th;
             if (s.FlipX) (u0, u1) = (u1, u0);
             if (s.FlipY) (v0, v1) = (v1, v0);
             var c = Convert.ToRaylib(s.Color);
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(gpu.Id);
+            Rlgl.SetTexture(at.Texture.Id);
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             Rlgl.Normal3f(0, 0, 1);

@@ -228,9 +228,9 @@ internal sealed class UiRenderer
 
     private void DrawSprite(Sprite sprite, RectangleF r, Render.Color tint)
     {
-        var gpu = textures.Get(sprite.Texture);
-        var src = new Rectangle(sprite.Region.X, sprite.Region.Y, sprite.Region.Width, sprite.Region.Height);
-        Raylib.DrawTexturePro(gpu, src, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, Convert.ToRaylib(tint));
+        var at = textures.GetRegion(sprite.Texture);
+        var src = new Rectangle(at.OffsetX + sprite.Region.X, at.OffsetY + sprite.Region.Y, sprite.Region.Width, sprite.Region.Height);
+        Raylib.DrawTexturePro(at.Texture, src, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, Convert.ToRaylib(tint));
     }
 
     private static void FocusOutline(RectangleF r, float radius, float scale)
