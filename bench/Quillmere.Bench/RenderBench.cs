@@ -67,7 +67,7 @@ public static class RenderBench
         }
         times.Sort();
         var rss = ResidentMegabytes();
-        Console.WriteLine($"render: {SpriteCount} sprites + full canvas at 1280x720, msaa {(msaa ? "on" : "off")}, {drawn} frames");
+        Console.WriteLine($"render: {SpriteCount} sprites + full canvas at 1280x720, msaa {(msaa ? "asked for (off on a software renderer)" : "off")}, {drawn} frames");
         Console.WriteLine($"  frame time median {times[times.Count / 2]:F2} ms  p95 {times[(int)(times.Count * 0.95)]:F2} ms  max {times[^1]:F2} ms  ({1000 / times[times.Count / 2]:F0} fps median)");
         Console.WriteLine($"  resident memory {rss:F0} MB (peak {PeakResidentMegabytes():F0} MB)");
         return 0;

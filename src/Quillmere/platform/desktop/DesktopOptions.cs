@@ -18,7 +18,7 @@ public sealed class DesktopOptions
     /// <summary>Frame-rate cap; 0 draws as fast as the machine allows (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
 
-    /// <summary>Multi-sample smoothing of 3D edges.</summary>
+    /// <summary>Multi-sample smoothing of edges, on GPU renderers; a software renderer (e.g. llvmpipe) draws without it.</summary>
     public bool Antialias { get; init; } = true;
 
     /// <summary>Called after every drawn frame with the frame's number (from 1); benchmarks time frames here.</summary>

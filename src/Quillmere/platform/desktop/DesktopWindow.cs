@@ -11,7 +11,8 @@ namespace Quillmere.Platform.Desktop;
 /// and text measuring into the engine, and runs frames until the window is closed, the engine quits or
 /// <see cref="DesktopOptions.MaxFrames"/> is reached. Each frame: raylib reads the devices, the engine
 /// steps by the frame time, then the scene, the user interface and the screen overlays are drawn.
-/// F11 switches full screen. Runs on the calling thread, which must be the engine's main thread.
+/// F11 switches full screen. Multi-sampling, when asked for, is used on GPU renderers only (see
+/// <see cref="Open"/>). Runs on the calling thread, which must be the engine's main thread.
 /// </summary>
 public static class DesktopWindow
 {
@@ -20,16 +21,9 @@ public static class DesktopWindow
     {
         var flags = ConfigFlags.ResizableWindow;
         if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
-        if (options.Antialias) flags |= ConfigFlags.Msaa4xHint;
         // raylib's own chatter stays out of the game's log; failures that matter are logged here.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Log.Error("The window could not be opened (is there a display?).");
-            return 1;
-        }
+        if (!Open(options, flags)) return 1;
         // Escape belongs to the games, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
@@ -76,6 +70,45 @@ public static class DesktopWindow
             Raylib.CloseWindow();
         }
         return 0;
+    }
+
+    /// <summary>
+    /// Opens the window, at first hidden and without multi-sampling, and reads which GL renderer it got.
+    /// Multi-sampling, when asked for, is worth it on a GPU only: there the window is opened once more
+    /// with it (raylib fixes it when the window opens). A software renderer (e.g. llvmpipe) keeps the
+    /// first window, since multi-sampling there roughly doubles the frame time.
+    /// </summary>
+    private static bool Open(DesktopOptions options, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is there a display?).");
+            return false;
+        }
+        if (options.Antialias)
+        {
+            var renderer = GlRenderer.Name();
+            if (GlRenderer.IsSoftware(renderer))
+            {
+                Log.Info("Multi-sampling is off on the software renderer \"{0}\".", renderer);
+            }
+            else
+            {
+                Raylib.CloseWindow();
+                // raylib adds config flags to those set before, so only the hint is added here.
+                Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(options.Width, options.Height, options.Title);
+                if (!Raylib.IsWindowReady())
+                {
+                    Log.Error("The window could not be opened with multi-sampling.");
+                    return false;
+                }
+            }
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return true;
     }
 
     /// <summary>Reads back the frame just drawn (before it is shown) and writes it as PNG.</summary>

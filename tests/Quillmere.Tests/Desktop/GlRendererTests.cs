@@ -1,0 +1,23 @@
+using Quillmere.Platform.Desktop;
+
+namespace Quillmere.Tests.Desktop;
+
+/// <summary>Which GL renderer names count as software (multi-sampling is skipped there).</summary>
+public sealed class GlRendererTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa X11 swrast", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Apple Software Renderer", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.7, DRM 3.49)", false)]
+    [InlineData("Apple M1", false)]
+    [InlineData(null, false)]
+    public void Software_renderers_are_told_from_gpus(string? renderer, bool software) =>
+        Assert.Equal(software, GlRenderer.IsSoftware(renderer));
+}
