@@ -190,6 +190,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Span<Vector3> corners = stackalloc Vector3[4];
+        var texture = 0u;
+        var open = false;
         foreach (var s in sprites)
         {
             if (!Sees(camera, s)) continue;
@@ -205,18 +207,25 @@ internal sealed class SceneRenderer : IDisposable
             if (s.FlipX) (u0, u1) = (u1, u0);
             if (s.FlipY) (v0, v1) = (v1, v0);
             var c = Convert.ToRaylib(s.Color);
+            // Sprites on one atlas page run as one quad list; a flush for a full batch keeps the texture.
+            if (!open || at.Texture.Id != texture)
+            {
+                if (open) Rlgl.End();
+                open = true;
+                texture = at.Texture.Id;
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Normal3f(0, 0, 1);
+            }
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(at.Texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.Normal3f(0, 0, 1);
             Vertex(corners[0], u0, v1);
             Vertex(corners[1], u1, v1);
             Vertex(corners[2], u1, v0);
             Vertex(corners[3], u0, v0);
-            Rlgl.End();
             SpritesDrawn++;
         }
+        if (open) Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
