@@ -93,11 +93,16 @@ internal sealed class SceneRenderer : IDisposable
         sprites.Clear();
         meshRenderers.Clear();
         terrains.Clear();
-        foreach (var o in engine.Objects)
+        // Index loops: enumerating the read-only list interfaces would allocate an enumerator per object.
+        var objects = engine.Objects;
+        for (var i = 0; i < objects.Count; i++)
         {
+            var o = objects[i];
             if (!o.ActiveInHierarchy) continue;
-            foreach (var c in o.Components)
+            var components = o.Components;
+            for (var j = 0; j < components.Count; j++)
             {
+                var c = components[j];
                 if (!c.IsActiveAndEnabled) continue;
                 switch (c)
                 {
@@ -108,10 +113,14 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
         }
-        // Stable: cameras of equal depth keep creation order.
-        var ordered = cameras.OrderBy(c => c.Depth).ToArray();
-        cameras.Clear();
-        cameras.AddRange(ordered);
+        // Insertion sort, stable: cameras of equal depth keep creation order.
+        for (var i = 1; i < cameras.Count; i++)
+        {
+            var cam = cameras[i];
+            var j = i - 1;
+            for (; j >= 0 && cameras[j].Depth > cam.Depth; j--) cameras[j + 1] = cameras[j];
+            cameras[j + 1] = cam;
+        }
         sprites.Sort(spriteOrder);
     }
 
