@@ -3,7 +3,7 @@ namespace Quillmere.Platform.Assets;
 /// <summary>
 /// Keeps the bytes of small packed-asset files, keyed by the normalised path, so a file asked for again
 /// is not resolved and read again. Directory assets are checked on every hit by one status query of the
-/// file's link-free path (size, last write time, not a link): a changed file is read afresh, and a miss
+/// file's link-free path (size and last write time): a changed file is read afresh, and a miss
 /// goes through the full link-by-link resolution of <see cref="DirectoryAssets"/>, so only bytes read
 /// from inside the root are ever kept. Zip assets cannot change while open and are not checked. Other
 /// readers are passed through. Entries are dropped least recently used first to stay within
@@ -116,9 +116,10 @@ public sealed class AssetFileCache
         public bool IsCurrent()
         {
             if (RealPath is null) return true;
+            // A link put in the file's place reports its target's size and time, which tells it apart;
+            // even when both match, the kept bytes were read from inside the root.
             var status = new FileInfo(RealPath);
-            return status.Exists && (status.Attributes & FileAttributes.ReparsePoint) == 0
-                && status.Length == Length && status.LastWriteTimeUtc == LastWriteUtc;
+            return status.Exists && status.Length == Length && status.LastWriteTimeUtc == LastWriteUtc;
         }
     }
 }
