@@ -217,8 +217,9 @@ public abstract class HttpServer : IDisposable
                 return;
             }
             mainThreadRequests.Enqueue(request);
-            requestQueued.Set();
         }
+        // Outside the lock, so the woken main thread does not find it still held.
+        requestQueued.Set();
     }
 
     // The answer is followed at once by the close, so its last partial segment is held back and leaves

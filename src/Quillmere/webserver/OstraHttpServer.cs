@@ -184,9 +184,14 @@ public sealed partial class OstraWebServer
         // caught here as it stands; backslashes count as separators too.
         private static bool HasParentSegment(string path)
         {
-            foreach (var segment in path.Split('/', '\\'))
-                if (segment == "..") return true;
-            return false;
+            var rest = path.AsSpan();
+            while (true)
+            {
+                var end = rest.IndexOfAny('/', '\\');
+                if ((end < 0 ? rest : rest[..end]) is "..") return true;
+                if (end < 0) return false;
+                rest = rest[(end + 1)..];
+            }
         }
 
         private static string Extension(string path)
