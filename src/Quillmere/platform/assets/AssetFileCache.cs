@@ -21,7 +21,7 @@ public sealed class AssetFileCache
 
     /// <param name="maxTotalBytes">Upper bound on the bytes of all kept files together.</param>
     /// <param name="maxFileBytes">Larger files are read every time and never kept.</param>
-    public AssetFileCache(long maxTotalBytes = 16 << 20, int maxFileBytes = 512 << 10)
+    public AssetFileCache(long maxTotalBytes = 16 << 20, int maxFileBytes = 1 << 20)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(maxTotalBytes);
         ArgumentOutOfRangeException.ThrowIfNegative(maxFileBytes);
