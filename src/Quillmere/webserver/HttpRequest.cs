@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -74,7 +75,20 @@ public sealed class HttpRequest
     /// </summary>
     public static HttpRequest ParseFromStream(Stream inputStream)
     {
-        var buffer = new byte[BufferSize];
+        // Pooled: a fresh buffer per connection was most of the garbage the server makes.
+        var buffer = ArrayPool<byte>.Shared.Rent((int)BufferSize);
+        try
+        {
+            return Parse(inputStream, buffer);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static HttpRequest Parse(Stream inputStream, byte[] buffer)
+    {
         var request = new HttpRequest(inputStream);
         var state = RequestParserState.Method;
         var method = new StringBuilder();
@@ -127,7 +141,7 @@ public sealed class HttpRequest
 
         while (true)
         {
-            int n = inputStream.Read(buffer, 0, buffer.Length);
+            int n = inputStream.Read(buffer, 0, (int)BufferSize);
             if (n == 0) break;
 
             int i = 0;
@@ -249,7 +263,7 @@ public sealed class HttpRequest
 
             if (state == RequestParserState.Ok) break;
             // A short read ends the parse unless a body is still coming.
-            if (n != buffer.Length && state != RequestParserState.Body) break;
+            if (n != BufferSize && state != RequestParserState.Body) break;
         }
 
         request.Method = method.ToString();

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -75,9 +76,26 @@ public sealed class HttpResponse
             StatusCode = httpRequest.IsValid ? HttpStatusCode.Ok : HttpStatusCode.BadRequest,
         };
         response.Headers.Add("Server", ServerName);
-        response.Headers.Add("Date", DateTime.UtcNow.ToString("r", CultureInfo.InvariantCulture));
+        response.Headers.Add("Date", DateText(DateTime.UtcNow));
         return response;
     }
+
+    // The "Date" value changes once a second; formatted again only then. Swapped whole, so any thread may call.
+    private static DateStamp date = new(-1, "");
+
+    private static string DateText(DateTime now)
+    {
+        var second = now.Ticks / TimeSpan.TicksPerSecond;
+        var cached = date;
+        if (cached.Second == second) return cached.Text;
+        var text = now.ToString("r", CultureInfo.InvariantCulture);
+        date = new DateStamp(second, text);
+        return text;
+    }
+
+    private sealed record DateStamp(long Second, string Text);
+
+    private static int Put(byte[] buffer, int at, string text) => at + Utf8.GetBytes(text, buffer.AsSpan(at));
 
     /// <summary>Makes this a 302 answer to <paramref name="target"/>; the body and other headers stay.</summary>
     public void Redirect(string target)
@@ -96,25 +114,37 @@ public sealed class HttpResponse
         if (!string.IsNullOrEmpty(ContentType)) Headers.Add("Content-Type", ContentType);
         if (ContentLength != 0) Headers.Add("Content-Length", ContentLength.ToString(CultureInfo.InvariantCulture));
 
-        var head = new StringBuilder();
-        head.Append(Version).Append(' ').Append(ResponseStatusStrings[(int)StatusCode]).Append('\n');
-        foreach (var header in Headers) head.Append(header.Key).Append(": ").Append(header.Value).Append('\n');
-        head.Append('\n');
+        var status = ResponseStatusStrings[(int)StatusCode] ?? "";
+        var headLength = Utf8.GetByteCount(Version) + 1 + Utf8.GetByteCount(status) + 2;
+        foreach (var header in Headers) headLength += Utf8.GetByteCount(header.Key) + 2 + Utf8.GetByteCount(header.Value ?? "") + 1;
+        var small = BodyData != null && BodyData.Length <= SingleWriteLimit;
+        var length = headLength + (small ? BodyData!.Length : 0);
 
-        var headBytes = Utf8.GetBytes(head.ToString());
-        if (BodyData != null && BodyData.Length <= SingleWriteLimit)
+        // Head and a small body in one write: one send on a socket instead of two.
+        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        try
         {
-            // Head and a small body in one write: one send on a socket instead of two.
-            var whole = new byte[headBytes.Length + BodyData.Length];
-            headBytes.CopyTo(whole, 0);
-            BodyData.CopyTo(whole, headBytes.Length);
-            outputStream.Write(whole);
+            var at = Put(buffer, 0, Version);
+            buffer[at++] = (byte)' ';
+            at = Put(buffer, at, status);
+            buffer[at++] = (byte)'\n';
+            foreach (var header in Headers)
+            {
+                at = Put(buffer, at, header.Key);
+                buffer[at++] = (byte)':';
+                buffer[at++] = (byte)' ';
+                at = Put(buffer, at, header.Value ?? "");
+                buffer[at++] = (byte)'\n';
+            }
+            buffer[at++] = (byte)'\n';
+            if (small) BodyData.AsSpan().CopyTo(buffer.AsSpan(at));
+            outputStream.Write(buffer, 0, length);
         }
-        else
+        finally
         {
-            outputStream.Write(headBytes);
-            if (BodyData != null) outputStream.Write(BodyData);
+            ArrayPool<byte>.Shared.Return(buffer);
         }
+        if (!small && BodyData != null) outputStream.Write(BodyData);
         outputStream.Flush();
     }
 }

@@ -22,6 +22,8 @@ public abstract class HttpServer : IDisposable
 
     private const int Backlog = 8;
 
+    private static readonly byte[] CorkOn = BitConverter.GetBytes(1);
+
     // Parsed requests waiting for the main thread; also the lock that guards it.
     private readonly Queue<HttpRequest> mainThreadRequests = new();
 
@@ -187,6 +189,7 @@ public abstract class HttpServer : IDisposable
         try
         {
             socket.ReceiveTimeout = (int)Math.Clamp(ReadTimeout.TotalMilliseconds, 1, int.MaxValue);
+            HoldPartialSegments(socket);
             request = HttpRequest.ParseFromStream(stream);
         }
         catch when (disposed)
@@ -214,7 +217,26 @@ public abstract class HttpServer : IDisposable
                 return;
             }
             mainThreadRequests.Enqueue(request);
-            requestQueued.Set();
+        }
+        // Outside the lock, so the woken main thread does not find it still held.
+        requestQueued.Set();
+    }
+
+    // The answer is followed at once by the close, so its last partial segment is held back and leaves
+    // together with the FIN: one segment through the stack instead of two for a small answer. Set on the
+    // worker, to keep the call off the main thread. Linux only (TCP_CORK); elsewhere segments go out as
+    // written. The bytes sent are the same either way.
+    private static void HoldPartialSegments(Socket socket)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        const int IpProtocolTcp = 6, TcpCork = 3;
+        try
+        {
+            socket.SetRawSocketOption(IpProtocolTcp, TcpCork, CorkOn);
+        }
+        catch (SocketException)
+        {
+            // Only an optimisation.
         }
     }
 

@@ -28,6 +28,9 @@ public sealed partial class OstraWebServer
         // Serialises this server's use of the packed-asset reader; taken inside the request-queue lock.
         private readonly object streamingassetsLock = new();
 
+        // Small files asked for again are served from memory after one status check.
+        private readonly AssetFileCache fileCache = new();
+
         /// <param name="port">Port to listen on; 0 picks a free one.</param>
         /// <param name="EnableCORS">Whether every answer carries the cross-origin headers.</param>
         /// <param name="path">Content folder named in <see cref="DocumentRoot"/>; empty for none.</param>
@@ -165,7 +168,7 @@ public sealed partial class OstraWebServer
             try
             {
                 // One lookup instead of an existence check and a read: the path is resolved once.
-                bytes = assets.ReadBytes(path);
+                bytes = fileCache.ReadBytes(assets, path);
             }
             catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
             {
@@ -181,9 +184,14 @@ public sealed partial class OstraWebServer
         // caught here as it stands; backslashes count as separators too.
         private static bool HasParentSegment(string path)
         {
-            foreach (var segment in path.Split('/', '\\'))
-                if (segment == "..") return true;
-            return false;
+            var rest = path.AsSpan();
+            while (true)
+            {
+                var end = rest.IndexOfAny('/', '\\');
+                if ((end < 0 ? rest : rest[..end]) is "..") return true;
+                if (end < 0) return false;
+                rest = rest[(end + 1)..];
+            }
         }
 
         private static string Extension(string path)

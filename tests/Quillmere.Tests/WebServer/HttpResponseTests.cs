@@ -53,6 +53,25 @@ public class HttpResponseTests
     }
 
     [Fact]
+    public void TheDateFollowsTheClockFromSecondToSecond()
+    {
+        var first = HttpResponse.CreateDefaultHttpResponse(Request(valid: true)).Headers["Date"];
+        var started = DateTime.UtcNow;
+        string now;
+        do
+        {
+            Thread.Sleep(20);
+            now = DateTime.UtcNow.ToString("r", CultureInfo.InvariantCulture);
+        }
+        while (now == first && DateTime.UtcNow - started < TimeSpan.FromSeconds(5));
+
+        var later = HttpResponse.CreateDefaultHttpResponse(Request(valid: true)).Headers["Date"];
+        var after = DateTime.UtcNow.ToString("r", CultureInfo.InvariantCulture);
+        Assert.NotEqual(first, later);
+        Assert.True(later == now || later == after, $"{later} is neither {now} nor {after}");
+    }
+
+    [Fact]
     public void ContentHeadersComeLastThenTheRawBody()
     {
         var response = HttpResponse.CreateDefaultHttpResponse(Request(valid: true));

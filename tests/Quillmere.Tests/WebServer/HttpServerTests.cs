@@ -210,7 +210,8 @@ public class HttpServerTests
 
         Assert.Equal("", answer);
         Assert.Empty(server.Handled);
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(nameof(HttpParseException)) && l.Text.Contains(messagePart));
+        // The worker logs the error after the connection has closed.
+        TestServer.WaitUntil(() => log.Lines.Any(l => l.Level == LogLevel.Error && l.Text.Contains(nameof(HttpParseException)) && l.Text.Contains(messagePart)));
     }
 
     [Fact]

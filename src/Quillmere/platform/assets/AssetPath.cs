@@ -35,6 +35,12 @@ internal static class AssetPath
 
     private static bool TryJoinSegments(string path, out string normalized)
     {
+        if (IsPlain(path))
+        {
+            // Already in normal form (the usual case for a page's URL): no list, no join.
+            normalized = path[0] == '/' ? path[1..] : path;
+            return true;
+        }
         normalized = "";
         var kept = new List<string>();
         foreach (var segment in path.Split('/'))
@@ -44,6 +50,22 @@ internal static class AssetPath
             kept.Add(segment);
         }
         normalized = string.Join('/', kept);
+        return true;
+    }
+
+    // True when, past one leading '/', no segment is empty, "." or "..".
+    private static bool IsPlain(string path)
+    {
+        var segmentStart = path.StartsWith('/') ? 1 : 0;
+        if (segmentStart == path.Length) return false;
+        for (var i = segmentStart; i <= path.Length; i++)
+        {
+            if (i < path.Length && path[i] != '/') continue;
+            var length = i - segmentStart;
+            if (length == 0) return false;
+            if (path[segmentStart] == '.' && (length == 1 || (length == 2 && path[segmentStart + 1] == '.'))) return false;
+            segmentStart = i + 1;
+        }
         return true;
     }
 }

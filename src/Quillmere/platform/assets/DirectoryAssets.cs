@@ -84,6 +84,9 @@ public sealed class DirectoryAssets : IPackedAssets
         ancestors.Remove(realDirectory);
     }
 
+    /// <summary>The link-free full path of the file at <paramref name="path"/>, or null when it is missing or lies outside the root.</summary>
+    internal string? ResolveFile(string path) => TryResolveFile(path, out var full) ? full : null;
+
     private bool TryResolveFile(string path, out string full)
     {
         full = "";

@@ -29,6 +29,12 @@ public static class Log
     private static StreamWriter? file;
     private static Thread? writer;
     private static bool writing;
+    // True while the writer waits for lines with nothing to do: only then does a new line wake it.
+    private static bool writerIdle;
+    private static int flushers;
+
+    // How long the writer gathers lines after a batch, so a busy caller does not wake it for every line.
+    private static readonly TimeSpan GatherTime = TimeSpan.FromMilliseconds(10);
 
     /// <summary>Whether lines are echoed to the console (tests switch it off to keep output short).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
@@ -102,8 +108,18 @@ public static class Log
     {
         lock (Gate)
         {
-            while (Pending.Count > 0 || writing)
-                if (!Monitor.Wait(Gate, TimeSpan.FromSeconds(5))) return;
+            flushers++;
+            try
+            {
+                // Cuts the writer's gathering short.
+                Monitor.PulseAll(Gate);
+                while (Pending.Count > 0 || writing)
+                    if (!Monitor.Wait(Gate, TimeSpan.FromSeconds(5))) return;
+            }
+            finally
+            {
+                flushers--;
+            }
         }
     }
 
@@ -117,7 +133,7 @@ public static class Log
             foreach (var capture in Captures) capture.Add(line);
             Pending.Enqueue(line);
             if (writer == null) StartWriter();
-            Monitor.PulseAll(Gate);
+            else if (writerIdle) Monitor.PulseAll(Gate);
         }
     }
 
@@ -140,7 +156,13 @@ public static class Log
             {
                 writing = false;
                 Monitor.PulseAll(Gate);
-                while (Pending.Count == 0) Monitor.Wait(Gate);
+                if (flushers == 0) Monitor.Wait(Gate, GatherTime);
+                while (Pending.Count == 0)
+                {
+                    writerIdle = true;
+                    Monitor.Wait(Gate);
+                    writerIdle = false;
+                }
                 batch.Clear();
                 while (Pending.Count > 0) batch.Add(Pending.Dequeue());
                 writing = true;
