@@ -1,7 +1,7 @@
 # Installs the Debian packages the game or the tests need, only when some are missing.
 # Sourced by run.sh and test.sh; needs root or sudo for apt-get.
 
-run_packages=(chromium fonts-dejavu-core fontconfig libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 ffmpeg xdg-utils)
+run_packages=(chromium fonts-dejavu-core fontconfig libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 xdg-utils)
 test_packages=("${run_packages[@]}" xvfb xauth)
 
 ensure_packages() {
