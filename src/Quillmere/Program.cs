@@ -73,8 +73,7 @@ public static class Program
         }
 
         if (options.RecordUrl != null) DatabaseAccess.SetRemoteScriptURL(options.RecordUrl);
-        else if (Environment.GetEnvironmentVariable("QUILLMERE_RECORD_URL") is null)
-            Log.Info("Records go to {0}", DatabaseAccess.remoteDBScriptURL);
+        Log.Info("Records go to {0}", RecordPost.DisplayAddress(DatabaseAccess.remoteDBScriptURL));
         var content = options.ContentDirectory ?? ContentLocator.Find();
         WebViewVantri.StreamingAssetsPath = content;
         if (options.ServeOnly) ServeOnly.Configure(options.Port, content);

@@ -3,10 +3,15 @@ using Quillmere.Platform.Audio;
 
 namespace Quillmere.Scenes;
 
-/// <summary>The catalogue of sounds the pages may ask for by name, synthesised at load time.</summary>
+/// <summary>The catalogue of sounds the pages may ask for by name, synthesised once, on first use.</summary>
 public static class PageSounds
 {
-    public static AudioClipsVantri Catalogue() => new()
+    // Every load of the web view scene asks for it; clips are immutable, so one catalogue serves all.
+    private static readonly Lazy<AudioClipsVantri> Shared = new(Build);
+
+    public static AudioClipsVantri Catalogue() => Shared.Value;
+
+    private static AudioClipsVantri Build() => new()
     {
         clips =
         {

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 
 using Quillmere.Platform.Core;
@@ -90,30 +89,8 @@ public sealed class GalleryWindowTests : IDisposable
         }
     }
 
-    /// <summary>Runs the built app with <paramref name="args"/> and returns its exit code and output.</summary>
-    internal static (int Exit, string Output) RunApp(params string[] args)
-    {
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        Assert.False(string.IsNullOrEmpty(display), "No display: run the window tests under xvfb-run (DISPLAY is not set).");
-        var app = typeof(GalleryScene).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(app);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(true);
-            Assert.Fail("the app did not finish within two minutes");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
+    /// <summary>Runs the built app in a window with <paramref name="args"/>; returns its exit code and output.</summary>
+    internal static (int Exit, string Output) RunApp(params string[] args) => AppProcess.RunWindowed(args);
 
     private static Color Pixel(Raylib_cs.Image image, int x, int y)
     {

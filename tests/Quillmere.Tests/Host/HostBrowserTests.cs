@@ -7,7 +7,6 @@ using Quillmere.Platform.Core;
 using Quillmere.Platform.WebView;
 using Quillmere.Platform.WebView.Chromium;
 using Quillmere.Scenes;
-using Quillmere.Tests.Startup;
 
 using Raylib_cs;
 
@@ -133,9 +132,8 @@ public sealed class HostBrowserTests : IDisposable
     [Fact]
     public void WindowShowsThePageInsideFivePixelMargins()
     {
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the window tests under xvfb-run.");
         var shot = Path.Combine(content, "window.png");
-        var (code, output) = CommandLineTests.RunApp("--content", content, "--port", "0", "--frames", "240", "--screenshot", shot);
+        var (code, output) = AppProcess.RunWindowed("--content", content, "--port", "0", "--frames", "240", "--screenshot", shot);
         Assert.True(code == 0, output);
         var image = Raylib.LoadImage(shot);
         try

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Quillmere.Tests.Startup;
 
@@ -59,26 +58,8 @@ public sealed class CommandLineTests
     [InlineData(2, "--headless", "--scene", "NoSuchScene", "--frames", "1")]
     public void ProgramExitCodes(int expected, params string[] args)
     {
-        var (code, output) = RunApp(args);
+        var (code, output) = AppProcess.Run(args);
         Assert.True(expected == code, output);
         if (expected == 2) Assert.Contains("usage: quillmere", output);
-    }
-
-    internal static (int Code, string Output) RunApp(params string[] args)
-    {
-        var dll = typeof(Program).Assembly.Location;
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(dll);
-        foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["QUILLMERE_DATA_DIR"] = Directory.CreateTempSubdirectory("quillmere-data").FullName;
-        using var p = Process.Start(start)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(true);
-            throw new TimeoutException("the app did not exit");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
     }
 }

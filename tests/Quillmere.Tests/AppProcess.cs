@@ -1,0 +1,34 @@
+using System.Diagnostics;
+
+namespace Quillmere.Tests;
+
+/// <summary>Runs the built app as a child process, with a fresh data directory of its own.</summary>
+internal static class AppProcess
+{
+    /// <summary>Runs the app headless or in no window at all; returns its exit code and output.</summary>
+    public static (int Code, string Output) Run(params string[] args)
+    {
+        var dll = typeof(Program).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(dll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["QUILLMERE_DATA_DIR"] = Directory.CreateTempSubdirectory("quillmere-data").FullName;
+        using var p = Process.Start(start)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            Assert.Fail("the app did not finish within two minutes");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Runs the app in a real window; fails at once when there is no display.</summary>
+    public static (int Code, string Output) RunWindowed(params string[] args)
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
+            "No display: run the window tests under xvfb-run (DISPLAY is not set).");
+        return Run(args);
+    }
+}
