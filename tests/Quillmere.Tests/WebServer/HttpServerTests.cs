@@ -284,9 +284,10 @@ public class HttpServerTests
         var silents = Enumerable.Range(0, 3).Select(_ => TestServer.ReadToEnd(server.Connect())).ToList();
 
         TestServer.WaitUntil(() => silents.All(s => s.IsCompleted));
+        // The worker closes the connection before its queue logs the failure, so the line may trail the close.
+        TestServer.WaitUntil(() => log.Lines.Count(l => l.Level == LogLevel.Error && l.Text.Contains(nameof(IOException))) >= 3);
 
         Assert.All(silents, s => Assert.Equal("", TestServer.Text(s)));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(nameof(IOException)));
         Assert.EndsWith("\n\nok", server.Answer(server.Exchange("GET / HTTP/1.1\r\n\r\n")));
         Assert.Equal(["/"], server.Handled);
     }
