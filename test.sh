@@ -6,4 +6,4 @@ cd "$(dirname "$0")"
 source scripts/setup-system.sh
 ensure_packages test
 dotnet build Quillmere.sln -c Debug --nologo -v quiet -warnaserror
-exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Quillmere.sln --no-build --nologo -v quiet "$@"
+exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Quillmere.sln --no-build --nologo -v quiet --logger "console;verbosity=minimal" "$@"

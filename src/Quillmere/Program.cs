@@ -107,7 +107,13 @@ public static class Program
         else if (options.Headless)
             HeadlessLoop.Run(engine, options.Frames, stop.Token);
         else
-            code = DesktopWindow.Run(engine, new DesktopOptions { MaxFrames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+            code = DesktopWindow.Run(engine, new DesktopOptions
+            {
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+                // A replay is timed in frames: each one is a 60th of a second of game time.
+                FixedFrameTime = script != null ? HeadlessLoop.FrameTime : null,
+            });
         Log.Info("Quillmere stopped after {0} frames", engine.Time.FrameCount);
         Log.CloseFile();
         return code;

@@ -113,8 +113,9 @@ public sealed class ChromiumBridgeTests
         var deadline = DateTime.UtcNow + BrowserHarness.Patience;
         while (threads.Count < 2 && DateTime.UtcNow < deadline)
         {
+            int delivered = threads.Count;
             Thread.Sleep(20);
-            Assert.Empty(threads); // nothing is delivered between pumps
+            Assert.Equal(delivered, threads.Count); // nothing is delivered between pumps
             view.Pump();
         }
         Assert.True(threads.Count >= 2, "message and load were delivered");

@@ -9,6 +9,12 @@ public sealed class DesktopOptions
     /// <summary>Saves the last frame drawn as a PNG here (with <see cref="MaxFrames"/>, the final frame).</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// Steps the engine by this much game time every frame instead of the measured frame time, so a
+    /// replayed input script plays the same however slow the machine is; null uses the measured time.
+    /// </summary>
+    public float? FixedFrameTime { get; init; }
+
     public string Title { get; init; } = "Quillmere";
 
     public int Width { get; init; } = 1280;

@@ -43,7 +43,7 @@ public static class DesktopWindow
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
                 engine.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
                 engine.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
-                engine.Step(Raylib.GetFrameTime());
+                engine.Step(options.FixedFrameTime ?? Raylib.GetFrameTime());
                 audio?.Update();
 
                 frames++;
