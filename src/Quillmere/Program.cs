@@ -74,6 +74,8 @@ public static class Program
 
         if (options.RecordUrl != null) DatabaseAccess.SetRemoteScriptURL(options.RecordUrl);
         Log.Info("Records go to {0}", RecordPost.DisplayAddress(DatabaseAccess.remoteDBScriptURL));
+        // Records still waiting when the game ends are sent at its next start.
+        DatabaseAccess.OutboxPath = Path.Combine(App.DataPath, "records-outbox.json");
         var content = options.ContentDirectory ?? ContentLocator.Find();
         WebViewVantri.StreamingAssetsPath = content;
         if (options.ServeOnly) ServeOnly.Configure(options.Port, content);

@@ -15,7 +15,13 @@ namespace Quillmere.Records;
 /// copies stay idle. Queueing, the per-frame step and the handling of each answer run on the main thread;
 /// the HTTP request itself runs on the thread pool and is polled once per frame. The next task starts in
 /// the frame after the previous one finished. Retry pauses count unscaled time, so a paused game does
-/// not hold records back. The queue lives in memory only.
+/// not hold records back.
+/// </para>
+/// <para>
+/// With <see cref="OutboxPath"/> set, the records not yet delivered (queued, or being sent) are also kept
+/// in that file: the live instance queues them again when it starts, ahead of anything new, so records
+/// still waiting when the app ends are sent at its next start. A record dropped after its retries leaves
+/// the file too. Without it the queue lives in memory only.
 /// </para>
 /// </summary>
 public sealed partial class DatabaseAccess : Component
@@ -32,12 +38,19 @@ public sealed partial class DatabaseAccess : Component
     /// <summary>The live instance that the class-wide entry points use; null until one has started.</summary>
     internal static DatabaseAccess? singleton;
 
+    /// <summary>
+    /// The file that keeps undelivered records across runs; read when the live instance starts. Null keeps
+    /// the queue in memory only.
+    /// </summary>
+    public static string? OutboxPath { get; set; }
+
     internal readonly Queue<DatabaseTask> taskQueue = new();
     internal bool performingTask;
     internal DatabaseTask? task;
     internal bool retry;
     internal int retries;
 
+    private RecordOutbox? outbox;
     private RecordPost? inFlight;
     private float pauseLeft;
     private bool pausing;
@@ -78,6 +91,7 @@ public sealed partial class DatabaseAccess : Component
         LogQueueState();
         // A copy, so a caller that reuses its list cannot change a queued record.
         taskQueue.Enqueue(new DatabaseTask(remoteScript, fields == null ? new List<FormField>() : new List<FormField>(fields)));
+        KeepPending();
     }
 
     public void AddDatabaseTask(string remoteScript, string payload, QueuedTaskCallback? callback)
@@ -101,6 +115,12 @@ public sealed partial class DatabaseAccess : Component
         if (Live != null) return;
         singleton = this;
         SceneObject.KeepAcrossLoads();
+        if (OutboxPath == null) return;
+        outbox = new RecordOutbox(OutboxPath);
+        var kept = outbox.Load();
+        if (kept.Count == 0) return;
+        Log.Info("Records: {0} record(s) not sent when the app last ran are queued again", kept.Count);
+        foreach (var record in kept) taskQueue.Enqueue(record);
     }
 
     protected internal override void OnDestroyed()
@@ -194,6 +214,15 @@ public sealed partial class DatabaseAccess : Component
     {
         retries = 0;
         performingTask = false;
+        var finished = task;
         task = null;
+        if (finished?.payloadType == DatabaseTask.PayloadType.FormFields) KeepPending();
+    }
+
+    /// <summary>Writes the undelivered records (the one being sent first) to the outbox, when there is one.</summary>
+    private void KeepPending()
+    {
+        if (outbox == null) return;
+        outbox.Save(task == null ? taskQueue : taskQueue.Prepend(task));
     }
 }

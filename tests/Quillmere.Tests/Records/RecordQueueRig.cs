@@ -16,16 +16,19 @@ public sealed class RecordQueueRig : IDisposable
 
     private readonly string previousUrl = DatabaseAccess.remoteDBScriptURL;
     private readonly Func<string?> previousUserName = DatabaseAccess.UserNameSource;
+    private readonly string? previousOutbox = DatabaseAccess.OutboxPath;
 
-    public RecordQueueRig(string scriptUrl)
+    /// <param name="outboxPath">The file that keeps undelivered records; null keeps them in memory.</param>
+    public RecordQueueRig(string scriptUrl, string? outboxPath = null)
     {
         Assert.True(DatabaseAccess.SetRemoteScriptURL(scriptUrl));
+        DatabaseAccess.OutboxPath = outboxPath;
         Engine = new Engine();
         Engine.Scenes.Register("Records", _ => Queue = new SceneObject("Records").AddComponent<DatabaseAccess>());
         Engine.Scenes.LoadNow("Records");
+        Lines = Log.Capture();
         Engine.Step(Dt);
         Assert.Same(Queue, DatabaseAccess.singleton);
-        Lines = Log.Capture();
     }
 
     public Engine Engine { get; }
@@ -63,5 +66,6 @@ public sealed class RecordQueueRig : IDisposable
         Engine.Dispose();
         DatabaseAccess.SetRemoteScriptURL(previousUrl);
         DatabaseAccess.UserNameSource = previousUserName;
+        DatabaseAccess.OutboxPath = previousOutbox;
     }
 }

@@ -1,0 +1,105 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+using Quillmere.Platform.Core;
+
+namespace Quillmere.Records;
+
+/// <summary>
+/// The records not yet delivered, kept in a file so that records still queued or in flight when the app
+/// ends are sent at its next start. The whole list is rewritten on every change, through a temporary
+/// file and a rename, so a crash mid-write leaves the previous list whole. A file that cannot be read is
+/// moved aside (".unreadable") rather than overwritten, and a file that cannot be written leaves the queue
+/// working in memory; both are logged once. Main thread only.
+/// </summary>
+public sealed class RecordOutbox
+{
+    private bool writeFailureLogged;
+
+    public RecordOutbox(string path)
+    {
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    /// <summary>The records kept by an earlier run, oldest first; empty when there are none.</summary>
+    public List<DatabaseAccess.DatabaseTask> Load()
+    {
+        string text;
+        try
+        {
+            if (!File.Exists(Path)) return new();
+            text = File.ReadAllText(Path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Records: the records kept in {0} could not be read: {1}", Path, e.Message);
+            return new();
+        }
+        try
+        {
+            var entries = JsonSerializer.Deserialize(text, OutboxJson.Default.ListKeptRecord) ?? new();
+            return entries
+                .Where(e => e.Url != null && e.Fields != null)
+                .Select(e => new DatabaseAccess.DatabaseTask(
+                    e.Url!,
+                    e.Fields!.Where(f => f.Name != null).Select(f => new DatabaseAccess.FormField(f.Name!, f.Value)).ToList()))
+                .ToList();
+        }
+        catch (JsonException e)
+        {
+            var aside = Path + ".unreadable";
+            Log.Warning("Records: {0} is not a list of records ({1}); it is kept as {2}", Path, e.Message, aside);
+            try
+            {
+                File.Move(Path, aside, overwrite: true);
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Records: {0} could not be moved aside: {1}", Path, moveError.Message);
+            }
+            return new();
+        }
+    }
+
+    /// <summary>Replaces the kept list with <paramref name="pending"/> (form posts only; the obsolete kinds are never sent).</summary>
+    public void Save(IEnumerable<DatabaseAccess.DatabaseTask> pending)
+    {
+        var entries = pending
+            .Where(t => t.payloadType == DatabaseAccess.DatabaseTask.PayloadType.FormFields)
+            .Select(t => new KeptRecord(t.RemoteScriptURL, t.formFields.Select(f => new KeptField(f.name, f.value)).ToList()))
+            .ToList();
+        var temporary = Path + ".writing";
+        try
+        {
+            if (entries.Count == 0)
+            {
+                File.Delete(Path);
+            }
+            else
+            {
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path))!);
+                File.WriteAllText(temporary, JsonSerializer.Serialize(entries, OutboxJson.Default.ListKeptRecord));
+                File.Move(temporary, Path, overwrite: true);
+            }
+            writeFailureLogged = false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (writeFailureLogged) return;
+            writeFailureLogged = true;
+            Log.Warning("Records: could not keep the unsent records in {0} ({1}); they are kept in memory only", Path, e.Message);
+        }
+    }
+}
+
+internal sealed record KeptField(string? Name, string? Value);
+
+internal sealed record KeptRecord(string? Url, List<KeptField>? Fields);
+
+[JsonSerializable(typeof(List<KeptRecord>))]
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
+internal sealed partial class OutboxJson : JsonSerializerContext
+{
+}

@@ -1,0 +1,100 @@
+using Quillmere.Platform.Core;
+using Quillmere.Records;
+
+using static Quillmere.Tests.Records.RecordQueueRig;
+
+namespace Quillmere.Tests.Records;
+
+/// <summary>Records that outlive the run that queued them.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class RecordOutboxTests : IDisposable
+{
+    private readonly DirectoryInfo dir = Directory.CreateTempSubdirectory("qm-outbox-");
+
+    private string OutboxPath => Path.Combine(dir.FullName, "records-outbox.json");
+
+    public void Dispose() => dir.Delete(recursive: true);
+
+    [Fact]
+    public void RecordsWaitingWhenTheAppEndsAreSentInOrderAtTheNextStartAndOnlyOnce()
+    {
+        // Nothing listens on the port during the first run: the first record is in flight, the rest wait.
+        var port = RecordScriptServer.FreePort();
+        var url = $"http://127.0.0.1:{port}/quillmere_db/game_log_db_quillmere.php";
+        using (var first = new RecordQueueRig(url, OutboxPath))
+        {
+            foreach (var n in new[] { "1", "2", "3" })
+                DatabaseAccess.DoAddDatabaseTaskWithFields(url, Fields(("n", n), ("note", n == "2" ? null : "a \"quoted\" & <b>")));
+            first.StepUntil(() => first.Queue.AttemptsStarted >= 2);
+        }
+        Assert.True(File.Exists(OutboxPath));
+
+        using var server = new RecordScriptServer(port: port);
+        using (var second = new RecordQueueRig(url, OutboxPath))
+        {
+            Assert.True(second.Lines.Contains("Records: 3 record(s) not sent when the app last ran are queued again"));
+            DatabaseAccess.DoAddDatabaseTaskWithFields(url, Fields(("n", "4")));
+            second.StepUntil(() => second.Idle);
+        }
+
+        Assert.Equal(new[] { "1", "2", "3", "4" }, server.Received.Select(p => p.Field("n")));
+        Assert.Equal(new[] { ("n", "2"), ("note", "") }, server.Received[1].Fields);
+        Assert.Equal("a \"quoted\" & <b>", server.Received[2].Field("note"));
+        Assert.False(File.Exists(OutboxPath), "a delivered record must leave the outbox");
+
+        using (var third = new RecordQueueRig(url, OutboxPath))
+        {
+            third.Engine.StepFrames(3);
+            Assert.True(third.Idle);
+        }
+        Assert.Equal(4, server.Received.Count);
+    }
+
+    [Fact]
+    public void ARecordTheServerKeepsRejectingIsDroppedFromTheOutboxToo()
+    {
+        using var server = new RecordScriptServer((p, _) => (p.Field("n") == "bad" ? 400 : 200, null));
+        using (var rig = new RecordQueueRig(server.ScriptUrl, OutboxPath))
+        {
+            DatabaseAccess.DoAddDatabaseTaskWithFields(server.ScriptUrl, Fields(("n", "bad")));
+            DatabaseAccess.DoAddDatabaseTaskWithFields(server.ScriptUrl, Fields(("n", "good")));
+            rig.StepUntil(() => rig.Idle);
+            Assert.True(rig.Lines.Contains("Reached maximum number of retries without success"));
+        }
+        Assert.False(File.Exists(OutboxPath));
+    }
+
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"url\": \"http://x/\"}")]
+    [InlineData("[{\"url\": 5}]")]
+    public void AnUnreadableOutboxIsSetAsideAndTheQueueStartsEmpty(string content)
+    {
+        File.WriteAllText(OutboxPath, content);
+        using var server = new RecordScriptServer();
+        using (var rig = new RecordQueueRig(server.ScriptUrl, OutboxPath))
+        {
+            Assert.Contains(rig.Lines.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("is not a list of records"));
+            Assert.True(rig.Idle);
+            DatabaseAccess.DoAddDatabaseTaskWithFields(server.ScriptUrl, Fields(("n", "1")));
+            rig.StepUntil(() => rig.Idle);
+        }
+        Assert.Equal(content, File.ReadAllText(OutboxPath + ".unreadable"));
+        Assert.Single(server.Received);
+    }
+
+    [Fact]
+    public void AnOutboxThatCannotBeWrittenLeavesTheQueueWorkingInMemory()
+    {
+        // A directory where the file should be: every write fails.
+        Directory.CreateDirectory(OutboxPath);
+        using var server = new RecordScriptServer();
+        using var rig = new RecordQueueRig(server.ScriptUrl, OutboxPath);
+
+        for (var n = 1; n <= 3; n++) DatabaseAccess.DoAddDatabaseTaskWithFields(server.ScriptUrl, Fields(("n", n.ToString())));
+        rig.StepUntil(() => rig.Idle);
+
+        Assert.Equal(3, server.Received.Count);
+        Assert.Single(rig.Lines.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("kept in memory only"));
+    }
+}
