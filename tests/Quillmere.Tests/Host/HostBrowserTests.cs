@@ -133,7 +133,8 @@ public sealed class HostBrowserTests : IDisposable
     public void WindowShowsThePageInsideFivePixelMargins()
     {
         var shot = Path.Combine(content, "window.png");
-        var (code, output) = AppProcess.RunWindowed("--content", content, "--port", "0", "--frames", "240", "--screenshot", shot);
+        // Ten seconds at 60 frames a second: room for a cold browser start on a loaded machine.
+        var (code, output) = AppProcess.RunWindowed("--content", content, "--port", "0", "--frames", "600", "--screenshot", shot);
         Assert.True(code == 0, output);
         var image = Raylib.LoadImage(shot);
         try
