@@ -40,11 +40,12 @@ public sealed class RecordOutbox
         try
         {
             var entries = JsonSerializer.Deserialize(text, OutboxJson.Default.ListKeptRecord) ?? new();
+            // Entries without an address or fields, and fields without a name, cannot be posted: skipped.
             return entries
-                .Where(e => e.Url != null && e.Fields != null)
+                .Where(e => e is { Url: not null, Fields: not null })
                 .Select(e => new DatabaseAccess.DatabaseTask(
                     e.Url!,
-                    e.Fields!.Where(f => f.Name != null).Select(f => new DatabaseAccess.FormField(f.Name!, f.Value)).ToList()))
+                    e.Fields!.Where(f => f is { Name: not null }).Select(f => new DatabaseAccess.FormField(f.Name!, f.Value)).ToList()))
                 .ToList();
         }
         catch (JsonException e)

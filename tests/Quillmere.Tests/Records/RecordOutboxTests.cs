@@ -18,14 +18,15 @@ public sealed class RecordOutboxTests : IDisposable
     [Fact]
     public void RecordsWaitingWhenTheAppEndsAreSentInOrderAtTheNextStartAndOnlyOnce()
     {
-        // Nothing listens on the port during the first run: the first record is in flight, the rest wait.
+        // Nothing listens on the port during the first run: the first record is between attempts, the
+        // rest wait. The run ends with no post in flight, so none can reach the server started below.
         var port = RecordScriptServer.FreePort();
         var url = $"http://127.0.0.1:{port}/quillmere_db/game_log_db_quillmere.php";
         using (var first = new RecordQueueRig(url, OutboxPath))
         {
             foreach (var n in new[] { "1", "2", "3" })
                 DatabaseAccess.DoAddDatabaseTaskWithFields(url, Fields(("n", n), ("note", n == "2" ? null : "a \"quoted\" & <b>")));
-            first.StepUntil(() => first.Queue.AttemptsStarted >= 2);
+            first.StepUntil(() => first.Queue.AttemptsStarted >= 2 && !first.Queue.AwaitingAnswer);
         }
         Assert.True(File.Exists(OutboxPath));
 
@@ -81,6 +82,22 @@ public sealed class RecordOutboxTests : IDisposable
         }
         Assert.Equal(content, File.ReadAllText(OutboxPath + ".unreadable"));
         Assert.Single(server.Received);
+    }
+
+    [Fact]
+    public void EntriesThatCannotBePostedAreSkippedAndTheRestAreSent()
+    {
+        using var server = new RecordScriptServer();
+        File.WriteAllText(OutboxPath, $$"""
+            [null, {"fields": []}, {"url": "{{server.ScriptUrl}}", "fields": [null, {"value": "x"}, {"name": "n", "value": "1"}, {"name": "e"}]}]
+            """);
+        using (var rig = new RecordQueueRig(server.ScriptUrl, OutboxPath))
+        {
+            Assert.True(rig.Lines.Contains("Records: 1 record(s) not sent when the app last ran are queued again"));
+            rig.StepUntil(() => rig.Idle);
+        }
+        Assert.Equal(new[] { ("n", "1"), ("e", "") }, Assert.Single(server.Received).Fields);
+        Assert.False(File.Exists(OutboxPath));
     }
 
     [Fact]
