@@ -8,6 +8,9 @@
  * Cast tokens are name@x followed by any of: a mood, a pose, "flip", "s0.8" (scale), "y240"
  * (feet). Prop tokens are name@x,y with an optional scale (":s1.5") and ":front" to draw them
  * over the cast. Unknown names draw nothing.
+ * Speech bubbles keep the faces clear: a bubble that would cover a face, a caption, a sound word
+ * or an earlier bubble moves to the nearest free place in its panel, and its tail turns to the face it was
+ * pointing at. The faces found are kept on the panel as data-faces (x, y, width, height in pixels).
  * Runs on the page's main thread; load it before js/quillmere.js.
  */
 (function () {
@@ -482,6 +485,20 @@
     return c;
   }
 
+  // Where each figure's face is, in its own units (feet at 0): the head with its hair or hat.
+  var FACES = {
+    prof: { x: -33, y: -178, w: 66, h: 80 },
+    tock: { x: -36, y: -102, w: 72, h: 48 },
+    person: { x: -31, y: -162, w: 62, h: 66 }
+  };
+
+  function faceBox(c, scale) {
+    var f = FACES[c.name] || FACES.person;
+    var sc = 0.82 * c.scale * scale;
+    var cx = c.px * scale;
+    return { x: cx + f.x * sc, y: c.y * scale + f.y * sc, w: f.w * sc, h: f.h * sc };
+  }
+
   // The drawing is made for the panel's own shape: the background is cropped to fill it, and the
   // cast and props spread across its width, so speech bubbles placed in percent stay beside them.
   function drawPanel(node) {
@@ -507,11 +524,15 @@
     }
     s += behind;
     var cast = (node.getAttribute("data-cast") || "").split(/\s+/);
+    var faces = [];
+    var toPixels = box.height > 0 ? box.height / H : 1;
     for (var j = 0; j < cast.length; j++) {
       var c = parseCast(cast[j]);
       if (!c || !CAST[c.name]) continue;
       var sc = 0.82 * c.scale;
-      var cx = (c.x * sx).toFixed(1);
+      c.px = c.x * sx;
+      faces.push(faceBox(c, toPixels));
+      var cx = c.px.toFixed(1);
       s += ell(cx, c.y, 30 * c.scale, 5 * c.scale, "#000", " opacity=\"0.18\"");
       s += "<g transform=\"translate(" + cx + "," + c.y + ") scale(" + (c.flip ? -sc : sc) + "," + sc + ")\">" + CAST[c.name](c.mood, c.pose) + "</g>";
     }
@@ -524,6 +545,115 @@
     var old = node.querySelector("svg");
     if (old) node.removeChild(old);
     node.insertAdjacentHTML("afterbegin", s);
+    node.setAttribute("data-faces", JSON.stringify(faces.map(function (f) {
+      return [Math.round(f.x), Math.round(f.y), Math.round(f.w), Math.round(f.h)];
+    })));
+    node.quillmereFaces = faces;
+    placeBubbles(node, faces);
+    watchBubbles(node);
+  }
+
+  // A bubble whose words change (the player's name arrives from the app) is placed again.
+  var resized = typeof ResizeObserver === "function" ? new ResizeObserver(function (entries) {
+    for (var i = 0; i < entries.length; i++) {
+      var art = entries[i].target.parentNode && entries[i].target.parentNode.querySelector(".art");
+      if (!art || art.quillmerePlacing) continue;
+      art.quillmerePlacing = true;
+      window.requestAnimationFrame(replace.bind(null, art));
+    }
+  }) : null;
+
+  function replace(art) {
+    art.quillmerePlacing = false;
+    if (art.quillmereFaces) placeBubbles(art, art.quillmereFaces);
+  }
+
+  function watchBubbles(art) {
+    if (!resized || !art.parentNode) return;
+    var bubbles = art.parentNode.querySelectorAll(".bubble");
+    for (var i = 0; i < bubbles.length; i++) resized.observe(bubbles[i]);
+  }
+
+  // ---- speech bubbles ------------------------------------------------------------------------
+
+  function overlap(a, b) {
+    var w = Math.min(a.x + a.w, b.x + b.w) - Math.max(a.x, b.x);
+    var h = Math.min(a.y + a.h, b.y + b.h) - Math.max(a.y, b.y);
+    return w > 0 && h > 0 ? w * h : 0;
+  }
+
+  function boxOf(el, origin) {
+    var r = el.getBoundingClientRect();
+    return { x: r.left - origin.left, y: r.top - origin.top, w: r.width, h: r.height };
+  }
+
+  // Moves the panel's bubbles off the faces, captions, sound words and each other, as little as it can. A bubble
+  // that covers nothing stays where the page put it.
+  function placeBubbles(art, faces) {
+    var panel = art.parentNode;
+    if (!panel || !panel.querySelectorAll) return;
+    var origin = art.getBoundingClientRect();
+    if (origin.width <= 0 || origin.height <= 0) return;
+    var bubbles = panel.querySelectorAll(".bubble");
+    // What a bubble must not cover, by how much it matters: words most, then faces, then sound words.
+    var TEXT = 200;
+    var FACE = 40;
+    var SOUND = 1;
+    var blockers = faces.map(function (f) { return { box: f, weight: FACE }; });
+    var marks = panel.querySelectorAll(".caption, .sfx");
+    for (var i = 0; i < marks.length; i++)
+      blockers.push({ box: boxOf(marks[i], origin), weight: marks[i].classList.contains("sfx") ? SOUND : TEXT });
+    var pad = 4;
+    for (var b = 0; b < bubbles.length; b++) {
+      var el = bubbles[b];
+      el.style.left = el.style.top = el.style.width = "";
+      el.style.removeProperty("--tail");
+      el.classList.remove("tail-up");
+      var home = boxOf(el, origin);
+      var covered = 0;
+      for (var k = 0; k < blockers.length; k++) covered += overlap(home, blockers[k].box);
+      if (covered === 0 || home.w + 2 * pad > origin.width || home.h + 2 * pad > origin.height) {
+        blockers.push({ box: home, weight: TEXT });
+        continue;
+      }
+      // The face the tail points at: the one nearest the tail's tip where the page put it.
+      var tail = parseFloat(getComputedStyle(el).getPropertyValue("--tail")) || 22;
+      var tipX = home.x + (home.w * tail) / 100;
+      var tipY = home.y + home.h + 16;
+      var speaker = null;
+      var best = Infinity;
+      for (var f = 0; f < faces.length; f++) {
+        var d = Math.abs(faces[f].x + faces[f].w / 2 - tipX) + Math.abs(faces[f].y - tipY);
+        if (d < best) {
+          best = d;
+          speaker = faces[f];
+        }
+      }
+      var pick = home;
+      var pickScore = Infinity;
+      for (var y = pad; y <= origin.height - home.h - pad; y += 4) {
+        for (var x = pad; x <= origin.width - home.w - pad; x += 6) {
+          var spot = { x: x, y: y, w: home.w, h: home.h };
+          var cover = 0;
+          for (var n = 0; n < blockers.length; n++) cover += overlap(spot, blockers[n].box) * blockers[n].weight;
+          var score = cover * 100 + Math.abs(x - home.x) + Math.abs(y - home.y);
+          if (score < pickScore) {
+            pickScore = score;
+            pick = spot;
+          }
+        }
+      }
+      el.style.width = home.w + "px";
+      el.style.left = pick.x + "px";
+      el.style.top = pick.y + "px";
+      if (speaker) {
+        var aim = ((speaker.x + speaker.w / 2 - pick.x) / pick.w) * 100;
+        el.style.setProperty("--tail", Math.max(8, Math.min(85, aim)).toFixed(1) + "%");
+        // Below its speaker's face, the tail points up at it.
+        if (pick.y > speaker.y + speaker.h / 2) el.classList.add("tail-up");
+      }
+      blockers.push({ box: pick, weight: TEXT });
+    }
   }
 
   function drawAll() {

@@ -268,6 +268,47 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
+    public async Task Speech_bubbles_cover_no_words_and_leave_the_faces_seen_on_every_page()
+    {
+        await using var s = await browser.OpenAsync();
+        var faults = new List<string>();
+        foreach (var page in ContentRoot.Pages())
+        {
+            await s.GoAsync(page);
+            // A long name arrives after the art is drawn: the bubbles that show it are placed again.
+            await s.Page.EvaluateExpressionAsync("document.querySelectorAll('.bubble [data-player-name]').forEach(e => e.textContent = 'Maximiliana-Rose')");
+            await s.Page.EvaluateExpressionAsync("new Promise(done => requestAnimationFrame(() => requestAnimationFrame(() => requestAnimationFrame(done))))");
+            var found = await s.Page.EvaluateExpressionAsync<string[]>(@"(() => {
+                const faults = [];
+                // Borders may touch: only an overlap more than 3 pixels deep each way counts.
+                const cut = (a, b) => {
+                    const w = Math.min(a.right, b.right) - Math.max(a.left, b.left), h = Math.min(a.bottom, b.bottom) - Math.max(a.top, b.top);
+                    return w > 3 && h > 3 ? w * h : 0;
+                };
+                document.querySelectorAll('.panel').forEach((panel, n) => {
+                    const art = panel.querySelector('.art');
+                    if (!art) return;
+                    const origin = art.getBoundingClientRect();
+                    const bubbles = [...panel.querySelectorAll('.bubble')].map(b => b.getBoundingClientRect());
+                    const words = [...panel.querySelectorAll('.caption')].map(c => c.getBoundingClientRect()).concat(bubbles);
+                    bubbles.forEach((b, i) => {
+                        if (b.left < origin.left - 1 || b.right > origin.right + 1 || b.top < origin.top - 1 || b.bottom > origin.bottom + 1) faults.push(`panel ${n + 1}: bubble ${i + 1} leaves the panel`);
+                        words.forEach(w => { if (w !== b && cut(b, w) > 0) faults.push(`panel ${n + 1}: bubble ${i + 1} covers words`); });
+                    });
+                    JSON.parse(art.getAttribute('data-faces') || '[]').forEach(([x, y, w, h], f) => {
+                        const face = { left: origin.left + x, top: origin.top + y, right: origin.left + x + w, bottom: origin.top + y + h };
+                        const hidden = bubbles.reduce((sum, b) => sum + cut(face, b), 0) / (w * h);
+                        if (hidden > 0.4) faults.push(`panel ${n + 1}: face ${f + 1} is ${Math.round(hidden * 100)}% hidden`);
+                    });
+                });
+                return faults;
+            })()");
+            faults.AddRange(found.Select(f => page + ": " + f));
+        }
+        Assert.Empty(faults);
+    }
+
+    [Fact]
     public async Task Every_page_works_as_a_local_file_without_the_app()
     {
         await using var s = await browser.OpenAsync(bridge: false);
