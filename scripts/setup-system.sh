@@ -14,8 +14,20 @@ ensure_packages() {
     echo "Installing: ${missing[*]}"
     local sudo=""
     [ "$(id -u)" -eq 0 ] || sudo="sudo"
-    $sudo apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+    # A mirror that stumbles once should not fail the whole set-up: three tries, 10 s apart.
+    local try
+    for try in 1 2 3; do
+      if $sudo apt-get update -qq &&
+        DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null; then
+        break
+      fi
+      if [ "$try" -eq 3 ]; then
+        echo "Could not install: ${missing[*]}" >&2
+        exit 1
+      fi
+      echo "apt-get failed; trying again in 10 s" >&2
+      sleep 10
+    done
   fi
   if ! command -v dotnet >/dev/null; then
     echo "The .NET 10 SDK is needed (dotnet on PATH)." >&2
