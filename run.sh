@@ -6,7 +6,8 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/setup-system.sh
 ensure_packages run
-dotnet build Quillmere.sln -c Release --nologo -v quiet
+restore_packages
+dotnet build Quillmere.sln -c Release --no-restore --nologo -v quiet
 server_pid=""
 if [ -z "${QUILLMERE_RECORD_URL:-}" ]; then
   port="${QUILLMERE_RECORD_PORT:-8787}"

@@ -5,5 +5,6 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/setup-system.sh
 ensure_packages test
-dotnet build Quillmere.sln -c Debug --nologo -v quiet -warnaserror
+restore_packages
+dotnet build Quillmere.sln -c Debug --no-restore --nologo -v quiet -warnaserror
 exec xvfb-run -a -s "-screen 0 1280x720x24" dotnet test Quillmere.sln --no-build --nologo -v quiet --logger "console;verbosity=minimal" "$@"

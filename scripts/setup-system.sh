@@ -1,4 +1,5 @@
-# Installs the Debian packages the game or the tests need, only when some are missing.
+# Installs the Debian packages the game or the tests need, only when some are missing, and restores
+# the NuGet packages.
 # Sourced by run.sh and test.sh; needs root or sudo for apt-get.
 
 run_packages=(chromium fonts-dejavu-core fontconfig libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 xdg-utils)
@@ -33,4 +34,15 @@ ensure_packages() {
     echo "The .NET 10 SDK is needed (dotnet on PATH)." >&2
     exit 1
   fi
+}
+
+# Restores the NuGet packages, three tries 10 s apart, so one dropped download does not fail the run.
+restore_packages() {
+  local try
+  for try in 1 2 3; do
+    dotnet restore Quillmere.sln --nologo -v quiet && return 0
+    [ "$try" -eq 3 ] && return 1
+    echo "dotnet restore failed; trying again in 10 s" >&2
+    sleep 10
+  done
 }
