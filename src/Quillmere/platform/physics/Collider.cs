@@ -21,10 +21,15 @@ public abstract class Collider : Component
     public bool IsTrigger { get; set; }
 
     private Vector3 center;
+    private int lastVersion = -1;
+
+    // The local pose of this object's transform and of every ancestor's as of the last build: the
+    // world pose is a function of these alone, so while they match the shape is still current.
     private Vector3 lastPosition;
     private Quaternion lastRotation;
     private Vector3 lastScale;
-    private int lastVersion = -1;
+    private PoseLink[] ancestors = Array.Empty<PoseLink>();
+    private int ancestorCount;
 
     /// <summary>Centre of the shape in the object's local units.</summary>
     public Vector3 Center
@@ -63,18 +68,48 @@ public abstract class Collider : Component
 
     internal virtual bool IsTerrain => false;
 
+    /// <summary>Rebuilds the shape when its settings or any transform up the parent chain changed since the last build.</summary>
     internal void UpdateShape()
     {
+        // A terrain's heights and size live on another component, so its shape is always rebuilt.
+        if (IsTerrain || lastVersion != ShapeVersion || !ChainUnchanged()) Rebuild();
+    }
+
+    private bool ChainUnchanged()
+    {
         var t = Transform;
-        var p = t.Position;
-        var q = t.Rotation;
-        var s = t.LossyScale;
-        if (!IsTerrain && lastVersion == ShapeVersion && p == lastPosition && q == lastRotation && s == lastScale) return;
-        lastPosition = p;
-        lastRotation = q;
-        lastScale = s;
+        if (t.LocalPosition != lastPosition || t.LocalRotation != lastRotation || t.LocalScale != lastScale) return false;
+        var links = ancestors;
+        var n = ancestorCount;
+        var i = 0;
+        for (var p = t.Parent; p != null; p = p.Parent, i++)
+        {
+            if ((uint)i >= (uint)n) return false;
+            ref readonly var link = ref links[i];
+            if (link.Transform != p || link.Position != p.LocalPosition || link.Rotation != p.LocalRotation || link.Scale != p.LocalScale)
+                return false;
+        }
+        return i == n;
+    }
+
+    private void Rebuild()
+    {
+        var own = Transform;
+        lastPosition = own.LocalPosition;
+        lastRotation = own.LocalRotation;
+        lastScale = own.LocalScale;
+        var n = 0;
+        for (var p = own.Parent; p != null; p = p.Parent, n++)
+        {
+            if (n == ancestors.Length) Array.Resize(ref ancestors, Math.Max(4, n * 2));
+            ancestors[n] = new PoseLink(p, p.LocalPosition, p.LocalRotation, p.LocalScale);
+        }
+        ancestorCount = n;
         lastVersion = ShapeVersion;
-        Shape = BuildShape(p + Vector3.Transform(center * s, q), q, Vector3.Abs(s));
+        var position = own.Position;
+        var rotation = own.Rotation;
+        var scale = own.LossyScale;
+        Shape = BuildShape(position + Vector3.Transform(center * scale, rotation), rotation, Vector3.Abs(scale));
     }
 
     private protected abstract Shape3D BuildShape(Vector3 center, Quaternion rotation, Vector3 scale);
@@ -86,4 +121,6 @@ public abstract class Collider : Component
     }
 
     protected internal override void OnDisabled() => World?.Remove(this);
+
+    private readonly record struct PoseLink(Transform Transform, Vector3 Position, Quaternion Rotation, Vector3 Scale);
 }

@@ -34,8 +34,8 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
     private readonly List<Solid> solids = new();
     private readonly List<Rigidbody3D> pushed = new();
     private readonly List<RaycastHit> hitBuffer = new();
-    private readonly List<RaycastHit> sortScratch = new();
-    private float[] sortKeys = new float[64];
+    private RaycastHit[] sortScratch = new RaycastHit[64];
+    private ulong[] sortKeys = new ulong[64];
     private int[] sortOrder = new int[64];
     private int nextId;
     private int stepIndex;
@@ -81,60 +81,72 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
     public void RaycastAll(Ray ray, List<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = ~0)
     {
         results.Clear();
+        var origin = ray.Origin;
         var dir = ray.Direction;
         var len = dir.Length();
-        if (!(len > 1e-9f) || !(maxDistance >= 0f) || !float.IsFinite(ray.Origin.X + ray.Origin.Y + ray.Origin.Z)) return;
+        if (!(len > 1e-9f) || !(maxDistance >= 0f) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return;
         dir /= len;
+        // An infinite direction component normalises to NaN, which would "hit" everything at distance NaN.
+        if (!float.IsFinite(dir.X + dir.Y + dir.Z)) return;
         if (bodiesDirty) ResolveBodies();
         var inverse = Vector3.One / dir;
-        foreach (var c in colliders)
+        var hitTriggers = QueriesHitTriggers;
+        foreach (var c in CollectionsMarshal.AsSpan(colliders))
         {
-            if ((c.LayerBit & layerMask) == 0 || (c.IsTrigger && !QueriesHitTriggers)) continue;
+            if ((c.LayerBit & layerMask) == 0 || (c.IsTrigger && !hitTriggers)) continue;
             c.UpdateShape();
-            if (!c.Shape.RayMeetsBounds(ray.Origin, inverse)) continue;
+            ref readonly var shape = ref c.Shape;
             float t;
             Vector3 normal;
-            if (c.IsTerrain)
+            // An unturned box is its own bounds, so the exact test alone does for it.
+            if (!shape.AxisAligned && !shape.RayMeetsBounds(origin, inverse)) continue;
+            if (shape.Kind == ShapeKind3D.Terrain)
             {
                 if (c is not TerrainCollider { Terrain: { } terrain }) continue;
-                t = TerrainMath.Raycast(terrain, c.Shape, ray.Origin, dir, maxDistance, out normal);
+                t = TerrainMath.Raycast(terrain, shape, origin, dir, maxDistance, out normal);
             }
             else
             {
-                t = c.Shape.Raycast(ray.Origin, dir, out normal);
+                t = shape.Raycast(origin, dir, out normal);
             }
-            if (t < 0f || t > maxDistance) continue;
-            results.Add(new RaycastHit(c, ray.Origin + dir * t, normal, t));
+            if (!(t >= 0f) || t > maxDistance) continue;
+            results.Add(new RaycastHit(c, origin + dir * t, normal, t));
         }
         SortByDistance(results);
     }
 
-    /// <summary>Sorts by distance through a key and index array, so the hits themselves move once.</summary>
+    /// <summary>
+    /// Sorts by distance, ties by the earlier-registered collider, through one key per hit: the
+    /// distance's bits (which order like the distances, as they are never negative) above the
+    /// collider's id. Hits that already come in order, as colliders registered front to back do, are
+    /// left where they are.
+    /// </summary>
     private void SortByDistance(List<RaycastHit> results)
     {
         var n = results.Count;
         if (n < 2) return;
         if (sortKeys.Length < n)
         {
-            sortKeys = new float[Math.Max(n, sortKeys.Length * 2)];
+            sortKeys = new ulong[Math.Max(n, sortKeys.Length * 2)];
             sortOrder = new int[sortKeys.Length];
+            sortScratch = new RaycastHit[sortKeys.Length];
         }
         var hits = CollectionsMarshal.AsSpan(results);
         var keys = sortKeys.AsSpan(0, n);
-        var order = sortOrder.AsSpan(0, n);
+        var sorted = true;
         for (var i = 0; i < n; i++)
         {
-            keys[i] = hits[i].Distance;
-            order[i] = i;
+            // + 0f turns -0 into +0, which must tie with it.
+            var bits = BitConverter.SingleToUInt32Bits(hits[i].Distance + 0f);
+            keys[i] = ((ulong)bits << 32) | (uint)hits[i].Collider.Id;
+            if (i > 0 && keys[i] < keys[i - 1]) sorted = false;
         }
+        if (sorted) return;
+        var order = sortOrder.AsSpan(0, n);
+        for (var i = 0; i < n; i++) order[i] = i;
         keys.Sort(order);
-        // Ties go to the earlier-registered collider, so equal distances sort the same every time.
-        for (var i = 1; i < n; i++)
-            for (var j = i; j > 0 && keys[j] == keys[j - 1] && hits[order[j]].Collider.Id < hits[order[j - 1]].Collider.Id; j--)
-                (order[j], order[j - 1]) = (order[j - 1], order[j]);
-        sortScratch.Clear();
-        sortScratch.AddRange(results);
-        var src = CollectionsMarshal.AsSpan(sortScratch);
+        var src = sortScratch.AsSpan(0, n);
+        hits.CopyTo(src);
         for (var i = 0; i < n; i++) hits[i] = src[order[i]];
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Quillmere.Platform.Physics;
 
@@ -21,6 +22,9 @@ internal struct Shape3D
     public float Radius;
     public Vector3 Min, Max;
 
+    /// <summary>A box whose axes are the world's, so its bounding box is the box itself.</summary>
+    public bool AxisAligned;
+
     public static Shape3D Empty => new() { Kind = ShapeKind3D.None, Min = new Vector3(float.NaN), Max = new Vector3(float.NaN) };
 
     public static Shape3D Box(Vector3 center, Quaternion rotation, Vector3 half)
@@ -39,6 +43,7 @@ internal struct Shape3D
             Half = half,
             Min = center - e,
             Max = center + e,
+            AxisAligned = ax == Vector3.UnitX && ay == Vector3.UnitY && az == Vector3.UnitZ,
         };
     }
 
@@ -110,6 +115,7 @@ internal struct Shape3D
     }
 
     /// <summary>Narrows the ray's span inside one pair of faces; false when the ray misses them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Slab(Vector3 rel, Vector3 direction, Vector3 axis, float half, ref float tEnter, ref float tExit, ref Vector3 enter)
     {
         var o = Vector3.Dot(rel, axis);
