@@ -15,8 +15,9 @@ namespace Quillmere.Bench;
 /// of a hard dungeon with every room's slimes awake and chasing the hero. Seeded; median, 95th
 /// percentile and maximum over runs. Beside the wall-clock figures, the generation is also timed in
 /// this thread's own CPU time (what other processes on the machine cannot inflate), and the garbage
-/// collections that fell inside each generation are counted. Arguments: runs (default 60), then
-/// "detail" to list the dearest runs.
+/// collections that fell inside each generation are counted. Last, the first generation in fresh
+/// processes, paced in real time. Arguments: runs (default 60), then "detail" to list
+/// the dearest runs, "nocold" to leave out the fresh processes.
 /// </summary>
 public static class DungeonBench
 {
@@ -26,11 +27,16 @@ public static class DungeonBench
     public static int Run(string[] args)
     {
         Log.ConsoleEnabled = false;
+        if (args.Length == 2 && args[0] == ColdChild) return ColdGeneration(args[1]);
         var runs = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60;
         var detail = args.Contains("detail");
-        // Warm up until the JIT has settled on every path the generation takes.
-        for (var i = 0; i < 30; i++)
+        // Warm up until the JIT has settled on every path the generation takes: optimised code
+        // replaces the first compilation in the background, some time after a method got busy, so
+        // the warm-up lasts a while and then leaves the compiler time to finish.
+        var warmUp = Stopwatch.StartNew();
+        for (var i = 0; i < 30 || warmUp.Elapsed < TimeSpan.FromSeconds(2); i++)
             using (var warm = Load(1 + i)) Generate(warm, new[] { "easy", "medium", "hard" }[i % 3]);
+        Thread.Sleep(500);
 
         var build = new double[runs];
         for (var i = 0; i < runs; i++)
@@ -41,6 +47,68 @@ public static class DungeonBench
         Report("scene build (load to first frame)", build);
         foreach (var difficulty in new[] { "easy", "medium", "hard" }) Generation(difficulty, runs, detail);
         AwakeFrame(runs);
+        if (!args.Contains("nocold")) ColdGenerations();
+        return 0;
+    }
+
+    private const string ColdChild = "cold-child";
+    private const int ColdProcesses = 4;
+
+    /// <summary>
+    /// The first generation in a fresh process, as a player's first game meets it: each in its own
+    /// process, frames paced in real time as in the game (a second of idle frames on the screens,
+    /// then the generation's frames), timed in the main thread's CPU time (what the frames cost;
+    /// optimising compilation runs on other threads) less as many idle frames. The code that runs
+    /// only during a generation is compiled in the middle of it. The processes run side by side.
+    /// </summary>
+    private static void ColdGenerations()
+    {
+        var self = Environment.ProcessPath!;
+        var prefix = Path.GetFileNameWithoutExtension(self) == "dotnet" ? $"\"{typeof(DungeonBench).Assembly.Location}\" " : "";
+        var difficulties = new[] { "easy", "medium", "hard" };
+        var children = difficulties.SelectMany(d => Enumerable.Range(0, ColdProcesses).Select(_ => (Difficulty: d,
+            Process: Process.Start(new ProcessStartInfo(self, $"{prefix}dungeon {ColdChild} {d}") { RedirectStandardOutput = true })!))).ToList();
+        var results = children.Select(c =>
+        {
+            var output = c.Process.StandardOutput.ReadToEndAsync();
+            c.Process.WaitForExit();
+            var text = output.Result.Trim();
+            if (c.Process.ExitCode != 0 || !double.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var ms))
+                throw new InvalidOperationException("cold generation failed: " + text);
+            c.Process.Dispose();
+            return (c.Difficulty, Ms: ms);
+        }).ToList();
+        foreach (var d in difficulties)
+            Report($"first generation {d} in a process ({ColdProcesses}): CPU added", results.Where(r => r.Difficulty == d).Select(r => r.Ms).ToArray());
+    }
+
+    private static int ColdGeneration(string difficulty)
+    {
+        using var e = Load(100);
+        const int idleFrames = 60;
+        var idleCpu = 0.0;
+        for (var f = 0; f < idleFrames; f++)
+        {
+            var cpu0 = ThreadCpuMs();
+            e.Step(Dt);
+            if (f >= idleFrames / 2) idleCpu += ThreadCpuMs() - cpu0;
+            Thread.Sleep(16);
+        }
+        var t = Templates(e);
+        var total = 0.0;
+        var start = ThreadCpuMs();
+        t.setDifficulty(difficulty);
+        t.spawnRooms();
+        total += ThreadCpuMs() - start;
+        for (var f = 0; f < GenerationFrames; f++)
+        {
+            var cpu0 = ThreadCpuMs();
+            e.Step(Dt);
+            total += ThreadCpuMs() - cpu0;
+            Thread.Sleep(16);
+        }
+        var added = total - GenerationFrames * idleCpu / (idleFrames - idleFrames / 2);
+        Console.WriteLine(added.ToString("F3", System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 
