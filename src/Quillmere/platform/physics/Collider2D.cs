@@ -25,9 +25,8 @@ public abstract class Collider2D : Component
     public bool IsTrigger { get; set; }
 
     private Vector2 offset;
-    private Vector3 lastPosition;
-    private Quaternion lastRotation;
-    private Vector3 lastScale;
+    private ChainLink[] chain = new ChainLink[4];
+    private int chainLength = -1;
     private int lastVersion = -1;
 
     /// <summary>Centre of the shape in the object's local units.</summary>
@@ -79,23 +78,36 @@ public abstract class Collider2D : Component
 
     internal bool InSweep;
 
+    // What the world last saw of a still collider, to notice a change of kind or layer.
+    internal bool SeenTrigger;
+
+    internal int SeenLayer = -1;
+
+    /// <summary>Set whenever the shape is rebuilt (in a step or a query); the world clears it once it has seen it.</summary>
+    internal bool ShapeChanged;
+
+    /// <summary>This step found the still collider's shape changed (so its grid cells may have).</summary>
+    internal bool StillChanged;
+
     /// <summary>Whether this collider moves with a dynamic or kinematic body this step.</summary>
     internal bool Moving => Body is { BodyType: not RigidbodyType2D.Static };
 
     internal int LayerBit => 1 << (SceneObject.Layer & 31);
 
-    /// <summary>Recomputes <see cref="Shape"/> from the current world transform.</summary>
-    internal void UpdateShape()
+    /// <summary>
+    /// Recomputes <see cref="Shape"/> from the current world transform; false when nothing it depends
+    /// on changed since the last call. The world pose is a function of the local poses up the parent
+    /// chain, so comparing those (no matrix work) tells whether the shape can still be the same.
+    /// </summary>
+    internal bool UpdateShape()
     {
         var t = Transform;
+        if (lastVersion == ShapeVersion && ChainUnchanged(t)) return false;
+        RememberChain(t);
+        lastVersion = ShapeVersion;
         var p = t.Position;
         var q = t.Rotation;
         var s3 = t.LossyScale;
-        if (lastVersion == ShapeVersion && p == lastPosition && q == lastRotation && s3 == lastScale) return;
-        lastPosition = p;
-        lastRotation = q;
-        lastScale = s3;
-        lastVersion = ShapeVersion;
         var right = Vector3.Transform(Vector3.UnitX, q);
         var axis = new Vector2(right.X, right.Y);
         var len = axis.Length();
@@ -104,7 +116,35 @@ public abstract class Collider2D : Component
         var off = offset * scale;
         var center = new Vector2(p.X, p.Y) + axis * off.X + new Vector2(-axis.Y, axis.X) * off.Y;
         Shape = BuildShape(center, axis, Vector2.Abs(scale));
+        ShapeChanged = true;
+        return true;
     }
+
+    private bool ChainUnchanged(Transform t)
+    {
+        var i = 0;
+        for (var level = t; level != null; level = level.Parent, i++)
+        {
+            if (i == chainLength) return false;
+            ref var seen = ref chain[i];
+            if (seen.Transform != level || seen.Position != level.LocalPosition || seen.Rotation != level.LocalRotation || seen.Scale != level.LocalScale)
+                return false;
+        }
+        return i == chainLength;
+    }
+
+    private void RememberChain(Transform t)
+    {
+        var i = 0;
+        for (var level = t; level != null; level = level.Parent, i++)
+        {
+            if (i == chain.Length) Array.Resize(ref chain, chain.Length * 2);
+            chain[i] = new ChainLink(level, level.LocalPosition, level.LocalRotation, level.LocalScale);
+        }
+        chainLength = i;
+    }
+
+    private readonly record struct ChainLink(Transform Transform, Vector3 Position, Quaternion Rotation, Vector3 Scale);
 
     private protected abstract Shape2D BuildShape(Vector2 center, Vector2 axis, Vector2 scale);
 

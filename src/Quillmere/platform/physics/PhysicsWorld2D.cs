@@ -34,6 +34,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     private readonly List<Collider2D> fixedList = new();
     private readonly List<Collider2D> fixedTriggers = new();
     private readonly List<Collider2D> candidates = new();
+    private readonly List<Pair> fixedPairs = new();
     private readonly Dictionary<long, Pair> pairs = new();
     private readonly List<Pair> begins = new();
     private readonly List<Pair> ends = new();
@@ -46,6 +47,12 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     private int queryStamp;
     private float stepLength = 0.02f;
     private bool bodiesDirty;
+
+    // Bumped by anything that can change what two still colliders make of each other: one joining
+    // or leaving, a still shape changing, a collider turning trigger or changing layer, bodies
+    // re-resolved, layer pairs set apart or joined again.
+    private int fixedVersion;
+    private int fixedVersionSeen = -1;
 
     internal PhysicsWorld2D()
     {
@@ -85,6 +92,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     /// </summary>
     public void IgnoreLayerCollision(int a, int b, bool ignore = true)
     {
+        fixedVersion++;
         a &= 31;
         b &= 31;
         if (ignore)
@@ -126,6 +134,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     internal void Add(Collider2D c)
     {
         if (c.Registered) return;
+        fixedVersion++;
         if (c.Id == 0) c.Id = ++nextId;
         c.Index = colliders.Count;
         colliders.Add(c);
@@ -136,6 +145,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     internal void Remove(Collider2D c)
     {
         if (!c.Registered) return;
+        fixedVersion++;
         var last = colliders[^1];
         colliders[c.Index] = last;
         last.Index = c.Index;
@@ -186,6 +196,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     {
         foreach (var c in colliders) c.Body = FindBody(c);
         bodiesDirty = false;
+        fixedVersion++;
     }
 
     private void Integrate(float dt)
@@ -217,10 +228,25 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
         foreach (var c in colliders)
         {
             c.UpdateShape();
+            // A query may have rebuilt the shape since the last step; the flag keeps that change.
+            var changed = c.ShapeChanged;
+            c.ShapeChanged = false;
             if (c.Moving)
             {
-                grid.Remove(c);
+                if (c.InGrid)
+                {
+                    grid.Remove(c);
+                    fixedVersion++;
+                }
                 continue;
+            }
+            var layer = c.SceneObject.Layer;
+            c.StillChanged = changed;
+            if (changed || c.SeenTrigger != c.IsTrigger || c.SeenLayer != layer)
+            {
+                c.SeenTrigger = c.IsTrigger;
+                c.SeenLayer = layer;
+                fixedVersion++;
             }
             fixedList.Add(c);
             if (c.IsTrigger) fixedTriggers.Add(c);
@@ -232,8 +258,15 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
         else
         {
             foreach (var c in fixedList)
-                if (c.InGrid) grid.Update(c);
-                else grid.Insert(c);
+            {
+                if (!c.InGrid)
+                {
+                    grid.Insert(c);
+                    fixedVersion++;
+                }
+                // A still collider whose shape did not change covers the same cells as before.
+                else if (c.StillChanged) grid.Update(c);
+            }
         }
 
         // The sweep list keeps its order between steps, so the insertion sort below is nearly free.
@@ -284,7 +317,16 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
             }
         }
         foreach (var a in sweep) QueryFixed(a, null);
+        if (fixedVersion == fixedVersionSeen)
+        {
+            // Nothing still has changed since the last step: still triggers overlap exactly as they did.
+            foreach (var pair in fixedPairs)
+                if (pairs.TryGetValue(pair.Key, out var current) && current == pair) pair.LastStep = stepIndex;
+            return;
+        }
+        fixedPairs.Clear();
         foreach (var a in fixedTriggers) QueryFixed(a, a);
+        fixedVersionSeen = fixedVersion;
     }
 
     private void QueryFixed(Collider2D a, Collider2D? fixedTrigger)
@@ -297,17 +339,19 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
             if (b == a) continue;
             // Two still triggers meet once, from the earlier-registered one.
             if (fixedTrigger != null && b.IsTrigger && b.Id < a.Id) continue;
-            Consider(a, b);
+            var kept = Consider(a, b);
+            if (fixedTrigger != null && kept != null) fixedPairs.Add(kept);
         }
     }
 
-    private void Consider(Collider2D a, Collider2D b)
+    /// <summary>Finds, starts or keeps the pair of two colliders; returns it when it lasts this step.</summary>
+    private Pair? Consider(Collider2D a, Collider2D b)
     {
-        if (a.SceneObject == b.SceneObject || (a.Body != null && a.Body == b.Body)) return;
-        if ((ignoredLayers[a.SceneObject.Layer & 31] & b.LayerBit) != 0) return;
+        if (a.SceneObject == b.SceneObject || (a.Body != null && a.Body == b.Body)) return null;
+        if ((ignoredLayers[a.SceneObject.Layer & 31] & b.LayerBit) != 0) return null;
         var trigger = a.IsTrigger || b.IsTrigger;
-        if (!trigger && !(a.Body is { IsDynamic: true } || b.Body is { IsDynamic: true })) return;
-        if (!a.Shape.BoundsOverlap(b.Shape, ContactSkin)) return;
+        if (!trigger && !(a.Body is { IsDynamic: true } || b.Body is { IsDynamic: true })) return null;
+        if (!a.Shape.BoundsOverlap(b.Shape, ContactSkin)) return null;
         if (a.Id > b.Id) (a, b) = (b, a);
         var m = Collide2D.Test(a.Shape, b.Shape);
         var key = ((long)a.Id << 32) | (uint)b.Id;
@@ -320,7 +364,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
         }
         if (pair == null)
         {
-            if (m.Depth <= 0f) return;
+            if (m.Depth <= 0f) return null;
             pair = new Pair(a, b, key, trigger);
             if (!trigger && (a.OneWay || b.OneWay))
                 pair.Ignored = (a.OneWay && !ComesFromAbove(a, b, -m.Normal, m.Depth)) || (b.OneWay && !ComesFromAbove(b, a, m.Normal, m.Depth));
@@ -341,10 +385,11 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
         }
         else if (m.Depth <= (trigger || pair.Ignored ? 0f : -ContactSkin))
         {
-            return;
+            return null;
         }
         pair.LastStep = stepIndex;
         if (!trigger && !pair.Ignored && m.Depth > 0f) solids.Add(new Solid(pair, m));
+        return pair;
     }
 
     /// <summary>Whether <paramref name="mover"/> lands on one-way <paramref name="platform"/> from above.</summary>
