@@ -22,14 +22,7 @@ public abstract class Collider : Component
 
     private Vector3 center;
     private int lastVersion = -1;
-
-    // The local pose of this object's transform and of every ancestor's as of the last build: the
-    // world pose is a function of these alone, so while they match the shape is still current.
-    private Vector3 lastPosition;
-    private Quaternion lastRotation;
-    private Vector3 lastScale;
-    private PoseLink[] ancestors = Array.Empty<PoseLink>();
-    private int ancestorCount;
+    private PoseChain pose;
 
     /// <summary>Centre of the shape in the object's local units.</summary>
     public Vector3 Center
@@ -72,39 +65,13 @@ public abstract class Collider : Component
     internal void UpdateShape()
     {
         // A terrain's heights and size live on another component, so its shape is always rebuilt.
-        if (IsTerrain || lastVersion != ShapeVersion || !ChainUnchanged()) Rebuild();
-    }
-
-    private bool ChainUnchanged()
-    {
-        var t = Transform;
-        if (t.LocalPosition != lastPosition || t.LocalRotation != lastRotation || t.LocalScale != lastScale) return false;
-        var links = ancestors;
-        var n = ancestorCount;
-        var i = 0;
-        for (var p = t.Parent; p != null; p = p.Parent, i++)
-        {
-            if ((uint)i >= (uint)n) return false;
-            ref readonly var link = ref links[i];
-            if (link.Transform != p || link.Position != p.LocalPosition || link.Rotation != p.LocalRotation || link.Scale != p.LocalScale)
-                return false;
-        }
-        return i == n;
+        if (IsTerrain || lastVersion != ShapeVersion || !pose.Matches(Transform)) Rebuild();
     }
 
     private void Rebuild()
     {
         var own = Transform;
-        lastPosition = own.LocalPosition;
-        lastRotation = own.LocalRotation;
-        lastScale = own.LocalScale;
-        var n = 0;
-        for (var p = own.Parent; p != null; p = p.Parent, n++)
-        {
-            if (n == ancestors.Length) Array.Resize(ref ancestors, Math.Max(4, n * 2));
-            ancestors[n] = new PoseLink(p, p.LocalPosition, p.LocalRotation, p.LocalScale);
-        }
-        ancestorCount = n;
+        pose.Remember(own);
         lastVersion = ShapeVersion;
         var position = own.Position;
         var rotation = own.Rotation;
@@ -121,6 +88,4 @@ public abstract class Collider : Component
     }
 
     protected internal override void OnDisabled() => World?.Remove(this);
-
-    private readonly record struct PoseLink(Transform Transform, Vector3 Position, Quaternion Rotation, Vector3 Scale);
 }

@@ -25,8 +25,7 @@ public abstract class Collider2D : Component
     public bool IsTrigger { get; set; }
 
     private Vector2 offset;
-    private ChainLink[] chain = new ChainLink[4];
-    private int chainLength = -1;
+    private PoseChain pose;
     private int lastVersion = -1;
 
     /// <summary>Centre of the shape in the object's local units.</summary>
@@ -102,8 +101,8 @@ public abstract class Collider2D : Component
     internal bool UpdateShape()
     {
         var t = Transform;
-        if (lastVersion == ShapeVersion && ChainUnchanged(t)) return false;
-        RememberChain(t);
+        if (lastVersion == ShapeVersion && pose.Matches(t)) return false;
+        pose.Remember(t);
         lastVersion = ShapeVersion;
         var p = t.Position;
         var q = t.Rotation;
@@ -119,32 +118,6 @@ public abstract class Collider2D : Component
         ShapeChanged = true;
         return true;
     }
-
-    private bool ChainUnchanged(Transform t)
-    {
-        var i = 0;
-        for (var level = t; level != null; level = level.Parent, i++)
-        {
-            if (i == chainLength) return false;
-            ref var seen = ref chain[i];
-            if (seen.Transform != level || seen.Position != level.LocalPosition || seen.Rotation != level.LocalRotation || seen.Scale != level.LocalScale)
-                return false;
-        }
-        return i == chainLength;
-    }
-
-    private void RememberChain(Transform t)
-    {
-        var i = 0;
-        for (var level = t; level != null; level = level.Parent, i++)
-        {
-            if (i == chain.Length) Array.Resize(ref chain, chain.Length * 2);
-            chain[i] = new ChainLink(level, level.LocalPosition, level.LocalRotation, level.LocalScale);
-        }
-        chainLength = i;
-    }
-
-    private readonly record struct ChainLink(Transform Transform, Vector3 Position, Quaternion Rotation, Vector3 Scale);
 
     private protected abstract Shape2D BuildShape(Vector2 center, Vector2 axis, Vector2 scale);
 
