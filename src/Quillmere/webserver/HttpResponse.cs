@@ -56,7 +56,9 @@ public sealed class HttpResponse
     public long ContentLength { get; set; }
 
     /// <summary>Header fields, sent in the order they were added, before "Content-Type" and "Content-Length".</summary>
-    public MyDictionary<string, string> Headers { get; } = new();
+    /// <remarks>Sized for the usual answer (Server, Date, three cross-origin headers, Content-Type,
+    /// Content-Length), so it does not grow while being filled.</remarks>
+    public MyDictionary<string, string> Headers { get; } = new(8);
 
     /// <summary>The body, written unchanged; null sends none.</summary>
     public byte[]? BodyData { get; set; }
