@@ -188,7 +188,7 @@ public abstract class HttpServer : IDisposable
     private void ServeHTTP(Socket socket)
     {
         HttpRequest request;
-        var stream = new ConnectionStream(socket);
+        var stream = new NetworkStream(socket, ownsSocket: true);
         try
         {
             socket.ReceiveTimeout = (int)Math.Clamp(ReadTimeout.TotalMilliseconds, 1, int.MaxValue);
