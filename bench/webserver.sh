@@ -2,13 +2,15 @@
 # Embedded web server against nginx, side by side: requests per second and latency for a small page and
 # for a 1 MB file (wrk, loopback only, one connection per request for both servers, 5 s a run), and the
 # main thread's time per answered request as the server logs it when it stops.
-#   bench/webserver.sh            (DURATION=5s CONNECTIONS=8 THREADS=2 to change the load)
+#   bench/webserver.sh            (DURATION=5s CONNECTIONS=8 THREADS=2 to change the load; RUNS=3 repeats
+#                                  each pair of runs, with a fresh server each time, on a noisy machine)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 duration="${DURATION:-5s}"
 connections="${CONNECTIONS:-8}"
 threads="${THREADS:-2}"
+runs="${RUNS:-1}"
 
 missing=()
 command -v wrk >/dev/null || missing+=(wrk)
@@ -127,10 +129,12 @@ run_wrk() { # url -> "rps avg p50 p99 errors"
 
 echo "wrk -t$threads -c$connections -d$duration, one connection per request; $(nproc) cores"
 for file in small.html big.bin; do
-  start_server "$work/server-$file.log"
   echo "== $file ($(stat -c %s "$work/www/$file") bytes)"
-  curl -fs "http://127.0.0.1:$port/$file" | cmp -s - "$work/www/$file" || { echo "the embedded server sent other bytes for $file" >&2; exit 1; }
-  run_wrk "http://127.0.0.1:$port/$file" "quillmere"
-  run_wrk "http://127.0.0.1:$nginx_port/$file" "nginx"
-  stop_server "$work/server-$file.log"
+  for ((run = 1; run <= runs; run++)); do
+    start_server "$work/server-$file.log"
+    curl -fs "http://127.0.0.1:$port/$file" | cmp -s - "$work/www/$file" || { echo "the embedded server sent other bytes for $file" >&2; exit 1; }
+    run_wrk "http://127.0.0.1:$port/$file" "quillmere"
+    run_wrk "http://127.0.0.1:$nginx_port/$file" "nginx"
+    stop_server "$work/server-$file.log"
+  done
 done

@@ -56,7 +56,9 @@ public sealed class HttpResponse
     public long ContentLength { get; set; }
 
     /// <summary>Header fields, sent in the order they were added, before "Content-Type" and "Content-Length".</summary>
-    public MyDictionary<string, string> Headers { get; } = new();
+    /// <remarks>Sized for the usual answer (Server, Date, three cross-origin headers, Content-Type,
+    /// Content-Length), so it does not grow while being filled.</remarks>
+    public MyDictionary<string, string> Headers { get; } = new(8);
 
     /// <summary>The body, written unchanged; null sends none.</summary>
     public byte[]? BodyData { get; set; }
@@ -95,6 +97,8 @@ public sealed class HttpResponse
 
     private sealed record DateStamp(long Second, string Text);
 
+    private static int MaxBytes(string text) => Utf8.GetMaxByteCount(text.Length);
+
     private static int Put(byte[] buffer, int at, string text) => at + Utf8.GetBytes(text, buffer.AsSpan(at));
 
     /// <summary>Makes this a 302 answer to <paramref name="target"/>; the body and other headers stay.</summary>
@@ -115,13 +119,13 @@ public sealed class HttpResponse
         if (ContentLength != 0) Headers.Add("Content-Length", ContentLength.ToString(CultureInfo.InvariantCulture));
 
         var status = ResponseStatusStrings[(int)StatusCode] ?? "";
-        var headLength = Utf8.GetByteCount(Version) + 1 + Utf8.GetByteCount(status) + 2;
-        foreach (var header in Headers) headLength += Utf8.GetByteCount(header.Key) + 2 + Utf8.GetByteCount(header.Value ?? "") + 1;
+        // Room for the head at the longest its UTF-8 form can be, so the texts are encoded in one pass.
+        var headRoom = MaxBytes(Version) + 1 + MaxBytes(status) + 2;
+        foreach (var header in Headers) headRoom += MaxBytes(header.Key) + 2 + MaxBytes(header.Value ?? "") + 1;
         var small = BodyData != null && BodyData.Length <= SingleWriteLimit;
-        var length = headLength + (small ? BodyData!.Length : 0);
 
         // Head and a small body in one write: one send on a socket instead of two.
-        var buffer = ArrayPool<byte>.Shared.Rent(length);
+        var buffer = ArrayPool<byte>.Shared.Rent(headRoom + (small ? BodyData!.Length : 0));
         try
         {
             var at = Put(buffer, 0, Version);
@@ -137,8 +141,12 @@ public sealed class HttpResponse
                 buffer[at++] = (byte)'\n';
             }
             buffer[at++] = (byte)'\n';
-            if (small) BodyData.AsSpan().CopyTo(buffer.AsSpan(at));
-            outputStream.Write(buffer, 0, length);
+            if (small)
+            {
+                BodyData.AsSpan().CopyTo(buffer.AsSpan(at));
+                at += BodyData!.Length;
+            }
+            outputStream.Write(buffer, 0, at);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
@@ -21,6 +22,8 @@ public abstract class HttpServer : IDisposable
     protected readonly int workerThreads = 3;
 
     private const int Backlog = 8;
+
+    private static readonly TimeSpan QueueLockYieldTime = TimeSpan.FromMilliseconds(1);
 
     private static readonly byte[] CorkOn = BitConverter.GetBytes(1);
 
@@ -209,8 +212,10 @@ public abstract class HttpServer : IDisposable
         }
 
         Log.Info("After HttpRequest.ParseFromStream, URL = {0}, method = {1}", request.Url, request.Method);
-        lock (mainThreadRequests)
+        var entered = false;
+        try
         {
+            EnterQueueLock(ref entered);
             if (disposed)
             {
                 request.Close();
@@ -218,8 +223,31 @@ public abstract class HttpServer : IDisposable
             }
             mainThreadRequests.Enqueue(request);
         }
+        finally
+        {
+            if (entered) Monitor.Exit(mainThreadRequests);
+        }
         // Outside the lock, so the woken main thread does not find it still held.
         requestQueued.Set();
+    }
+
+    // A worker that finds the main thread draining waits for the lock by yielding its time slice instead
+    // of sleeping in the kernel, for up to QueueLockYieldTime: a sleeping waiter would have to be woken by
+    // the main thread when it leaves the lock, a system call at the end of every busy drain. Past that
+    // time (a slow handler) it blocks as usual.
+    private void EnterQueueLock(ref bool entered)
+    {
+        Monitor.TryEnter(mainThreadRequests, ref entered);
+        if (entered) return;
+        var began = Stopwatch.GetTimestamp();
+        var spinner = default(SpinWait);
+        while (Stopwatch.GetElapsedTime(began) < QueueLockYieldTime)
+        {
+            spinner.SpinOnce(sleep1Threshold: -1);
+            Monitor.TryEnter(mainThreadRequests, ref entered);
+            if (entered) return;
+        }
+        Monitor.Enter(mainThreadRequests, ref entered);
     }
 
     // The answer is followed at once by the close, so its last partial segment is held back and leaves

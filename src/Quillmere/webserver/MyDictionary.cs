@@ -12,7 +12,18 @@ namespace Quillmere.WebServer;
 public sealed class MyDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IReadOnlyDictionary<TKey, TValue>
     where TKey : notnull
 {
-    private readonly OrderedDictionary<TKey, TValue> entries = new();
+    private readonly OrderedDictionary<TKey, TValue> entries;
+
+    public MyDictionary()
+    {
+        entries = new();
+    }
+
+    /// <summary>A map with room for <paramref name="capacity"/> entries before it grows.</summary>
+    public MyDictionary(int capacity)
+    {
+        entries = new(capacity);
+    }
 
     /// <summary>The value for <paramref name="key"/>, or the default of <typeparamref name="TValue"/> when absent.</summary>
     [MaybeNull]
@@ -60,9 +71,12 @@ public sealed class MyDictionary<TKey, TValue> : IDictionary<TKey, TValue>, IRea
 
     public void Clear() => entries.Clear();
 
-    public IEnumerator<KeyValuePair<TKey, TValue>> GetEnumerator() => entries.GetEnumerator();
+    /// <summary>The entries in insertion order; a struct, so a foreach over the map allocates nothing.</summary>
+    public OrderedDictionary<TKey, TValue>.Enumerator GetEnumerator() => entries.GetEnumerator();
 
-    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    IEnumerator<KeyValuePair<TKey, TValue>> IEnumerable<KeyValuePair<TKey, TValue>>.GetEnumerator() => entries.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => entries.GetEnumerator();
 
     void ICollection<KeyValuePair<TKey, TValue>>.Add(KeyValuePair<TKey, TValue> item) => Add(item.Key, item.Value);
 

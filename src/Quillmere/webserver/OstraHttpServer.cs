@@ -95,7 +95,8 @@ public sealed partial class OstraWebServer
             else
             {
                 var handled = DispatchRequestHandlerForRoute(request.Url, request.Method, request, response);
-                Log.Info("httprequest handled = {0}", handled);
+                // Whole texts: no boxing or formatting per request on the main thread.
+                Log.Info(handled ? "httprequest handled = True" : "httprequest handled = False");
                 if (!handled)
                 {
                     lock (streamingassetsLock) ServeFile(request.Url, response);
@@ -115,7 +116,9 @@ public sealed partial class OstraWebServer
             var engine = Engine.Current;
             if (engine == null) return false;
             if (route.EndsWith('/')) route = route[..^1];
-            var upperRoute = route.ToUpperInvariant();
+            // Upper-cased only when a handler's verb and prefix length leave a match possible; most
+            // requests are for files and never need it. Upper-casing keeps the length of the text.
+            string? upperRoute = null;
 
             // Index loops: a handler may add or remove objects, and the search ends right after it runs.
             var objects = engine.Objects;
@@ -132,6 +135,8 @@ public sealed partial class OstraWebServer
                     if (routes == null) continue;
                     foreach (var candidate in routes)
                     {
+                        if (!candidate.CouldMatch(route.Length, verb)) continue;
+                        upperRoute ??= route.ToUpperInvariant();
                         if (!candidate.Matches(upperRoute, verb)) continue;
                         Invoke(candidate, component, route, request, response);
                         return true;
@@ -176,7 +181,7 @@ public sealed partial class OstraWebServer
             }
             response.BodyData = bytes;
             response.ContentLength = bytes.Length;
-            response.ContentType = mimeMmappings[Extension(path).ToLowerInvariant()] ?? DefaultMediaType;
+            response.ContentType = MediaType(path);
             response.StatusCode = HttpStatusCode.Ok;
         }
 
@@ -194,11 +199,13 @@ public sealed partial class OstraWebServer
             }
         }
 
-        private static string Extension(string path)
+        // The extension is the text from the last '.' of the last path segment on; a name without one
+        // looks up "" like any unknown extension.
+        private string MediaType(string path)
         {
-            var name = path[(path.LastIndexOf('/') + 1)..];
-            var dot = name.LastIndexOf('.');
-            return dot < 0 ? "" : name[dot..];
+            var dot = path.LastIndexOf('.');
+            var extension = dot < 0 || dot < path.LastIndexOf('/') ? "" : path[dot..].ToLowerInvariant();
+            return mimeMmappings[extension] ?? DefaultMediaType;
         }
 
         private static string RootLocation(IPackedAssets? assets) => assets switch

@@ -16,6 +16,15 @@ internal sealed record RouteMethod(MethodInfo Method, string Verb, string Prefix
         string.Equals(Verb, verb, StringComparison.Ordinal) &&
         (IsWildcard ? upperRoute.StartsWith(Prefix, StringComparison.Ordinal) : string.Equals(Prefix, upperRoute, StringComparison.Ordinal));
 
+    /// <summary>
+    /// False when <see cref="Matches"/> must be false for a route of <paramref name="routeLength"/>
+    /// characters (trailing "/" removed) and <paramref name="verb"/>; lets the caller upper-case the route
+    /// only when it can matter.
+    /// </summary>
+    public bool CouldMatch(int routeLength, string verb) =>
+        string.Equals(Verb, verb, StringComparison.Ordinal) &&
+        (IsWildcard ? routeLength >= Prefix.Length : routeLength == Prefix.Length);
+
     public static RouteMethod FromDeclaration(MethodInfo method, OstraHttpRouteAttribute declared, bool takesMap)
     {
         var wildcardAt = declared.Route.IndexOf('*');

@@ -92,6 +92,32 @@ public class HttpResponseTests
         Assert.Equal(new byte[] { 0x68, 0x00, 0xFF, 0x0D, 0x0A }, wire[^5..]);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(65536)]
+    [InlineData(65537)]
+    public void NonAsciiHeadersGoOutAsUtf8InFrontOfTheWholeBody(int bodySize)
+    {
+        // Every character here takes more than one byte, up to four for the pair that makes one emoji.
+        const string value = "\u00E9t\u00E9 \u20AC \uD83D\uDE00";
+        var response = HttpResponse.CreateDefaultHttpResponse(Request(valid: true));
+        response.Headers.Add("X-\u00DCber", value);
+        response.Redirect("/\u00FC\u20AC");
+        var body = new byte[bodySize];
+        new Random(bodySize).NextBytes(body);
+        response.BodyData = bodySize == 0 ? null : body;
+
+        var output = new MemoryStream();
+        response.Send(output);
+        var wire = output.ToArray();
+
+        var head = Encoding.UTF8.GetString(wire, 0, wire.Length - bodySize);
+        Assert.Equal(
+            $"HTTP/1.1 302 Redirection\nServer: HttpServer\nDate: <date>\nX-\u00DCber: {value}\nLocation: /\u00FC\u20AC\n\n",
+            WithoutDate(head));
+        Assert.Equal(body, wire[^bodySize..]);
+    }
+
     [Fact]
     public void ABodyTextWithoutContentLengthIsSentWithoutTheHeader()
     {

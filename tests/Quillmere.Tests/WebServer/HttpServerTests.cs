@@ -242,6 +242,74 @@ public class HttpServerTests
         Assert.Equal(large, received[1]);
     }
 
+    [Theory]
+    [InlineData(1212, true)]
+    [InlineData(1 << 20, true)]
+    [InlineData(1212, false)]
+    public void EveryAnswerIsFollowedByAnOrderlyEndOfStreamNotAReset(int bodySize, bool withLength)
+    {
+        using var server = TestServer.Started();
+        var body = new byte[bodySize];
+        new Random(bodySize).NextBytes(body);
+        server.Handler = (_, response) =>
+        {
+            response.BodyData = body;
+            if (withLength) response.ContentLength = body.Length;
+        };
+        using var client = server.Connect();
+        client.GetStream().Write(Wire.Bytes("GET /page HTTP/1.1\r\nConnection: close\r\n\r\n"));
+
+        // Read until the server ends the stream; a reset instead of the end fails the read with an error.
+        var reading = Task.Run(() =>
+        {
+            var received = new MemoryStream();
+            var buffer = new byte[65536];
+            int n;
+            while ((n = client.Client.Receive(buffer)) > 0) received.Write(buffer, 0, n);
+            return received.ToArray();
+        });
+        server.PumpUntil(() => reading.IsCompleted);
+
+        var text = TestServer.Text(reading);
+        var answer = Wire.Bytes(text);
+        var bodyAt = text.IndexOf("\n\n", StringComparison.Ordinal) + 2;
+        Assert.Equal(
+            "HTTP/1.1 200 Ok\nServer: HttpServer\nDate: <date>\n" + (withLength ? $"Content-Length: {bodySize}\n" : "") + "\n",
+            WithoutDate(text[..bodyAt]));
+        Assert.Equal(body, answer[bodyAt..]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(50)]
+    public void RequestsParsedWhileADrainRunsAreAllAnsweredAfterIt(int drainMilliseconds)
+    {
+        // The parsed requests wait at the queue lock while the drain holds it: briefly (0 ms) or long
+        // enough that the waiting workers stop yielding and block (50 ms).
+        using var log = Log.Capture();
+        using var server = TestServer.Started();
+        var late = new List<Task<byte[]>>();
+        server.Handler = (request, response) =>
+        {
+            response.BodyText = request.Url;
+            if (request.Url != "/slow") return;
+            for (var i = 0; i < 3; i++) late.Add(server.Exchange($"GET /late{i} HTTP/1.1\r\n\r\n"));
+            TestServer.WaitUntil(() => Enumerable.Range(0, 3).All(i =>
+                log.Contains($"After HttpRequest.ParseFromStream, URL = /late{i}, method = GET")));
+            Thread.Sleep(drainMilliseconds);
+        };
+
+        var slow = server.Exchange("GET /slow HTTP/1.1\r\n\r\n");
+        TestServer.WaitUntil(() => server.PendingRequests == 1);
+        server.Update();
+        Assert.Equal(["/slow"], server.Handled);
+        server.PumpUntil(() => late.All(t => t.IsCompleted));
+
+        Assert.EndsWith("\n\n/slow", TestServer.Text(slow));
+        for (var i = 0; i < 3; i++) Assert.EndsWith($"\n\n/late{i}", TestServer.Text(late[i]));
+        Assert.Equal(["/late0", "/late1", "/late2"], server.Handled.Skip(1).Order());
+    }
+
     [Fact]
     public void ThreeSilentClientsHoldTheParsingWorkersAndAFourthWaits()
     {
