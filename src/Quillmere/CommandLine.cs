@@ -17,6 +17,8 @@ public sealed record RunOptions
 
     public string? InputScript { get; init; }
 
+    public int? Seed { get; init; }
+
     public string? ContentDirectory { get; init; }
 
     public bool ServeOnly { get; init; }
@@ -41,6 +43,7 @@ public static class CommandLine
           --frames N             quit after N frames
           --screenshot FILE      save the last frame as a PNG file
           --input-script FILE    replay timed input (keys, pointer) from FILE
+          --seed N               seed the game's random numbers (a replay then plays the same)
           --content DIR          serve the web content in DIR instead of the packed content
           --serve-only           run only the embedded web server, headless
           --port N               port for the embedded web server (0 picks a free one)
@@ -74,6 +77,7 @@ public static class CommandLine
                 "--frames" => o with { Frames = Number(arg, Value(), 1, int.MaxValue) },
                 "--screenshot" => o with { ScreenshotPath = Value() },
                 "--input-script" => o with { InputScript = ExistingFile(arg, Value()) },
+                "--seed" => o with { Seed = Number(arg, Value(), 0, int.MaxValue) },
                 "--content" => o with { ContentDirectory = ExistingDirectory(arg, Value()) },
                 "--serve-only" => o with { ServeOnly = true, Headless = true },
                 "--port" => o with { Port = Number(arg, Value(), 0, 65535) },

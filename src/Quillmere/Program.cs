@@ -72,6 +72,7 @@ public static class Program
             Log.Warning("No log file in {0}: {1}", App.DataPath, e.Message);
         }
 
+        if (options.Seed is { } seed) GameRandom.Seed(seed);
         if (options.RecordUrl != null) DatabaseAccess.SetRemoteScriptURL(options.RecordUrl);
         Log.Info("Records go to {0}", RecordPost.DisplayAddress(DatabaseAccess.remoteDBScriptURL));
         // Records still waiting when the game ends are sent at its next start.

@@ -64,7 +64,7 @@ public sealed class DungeonWindowTests : IDisposable
             $"f185 tap {map.X} {map.Y}",
         });
         var shot = Path.Combine(dir, "minimap.png");
-        (exit, output) = GalleryWindowTests.RunApp("--scene", RandomMazeScene.Name, "--frames", "200", "--input-script", script, "--screenshot", shot);
+        (exit, output) = GalleryWindowTests.RunApp("--scene", RandomMazeScene.Name, "--frames", "200", "--seed", "7", "--input-script", script, "--screenshot", shot);
         Assert.True(exit == 0 && File.Exists(shot), $"exit {exit}:\n{output}");
         WithImage(shot, image =>
         {

@@ -13,8 +13,9 @@ public sealed class CommandLineTests
         File.WriteAllText(script, "");
         var o = Parse("--headless", "--scene", "Gallery", "--frames", "30", "--screenshot", "shot.png",
             "--input-script", script, "--content", dir, "--port", "0", "--record-url", "https://records.example/x.php",
-            "--browser", "/opt/chrome");
+            "--browser", "/opt/chrome", "--seed", "7");
         Assert.True(o.Headless);
+        Assert.Equal(7, o.Seed);
         Assert.Equal("Gallery", o.Scene);
         Assert.Equal(30, o.Frames);
         Assert.Equal("shot.png", o.ScreenshotPath);
