@@ -30,6 +30,9 @@ internal sealed class FrameRenderer : IDisposable
     public void Draw()
     {
         scene.Draw(engine, Palette.Night);
+        // The scene is under way on the renderer while the user interface is built (the scene leaves
+        // raylib's batch empty).
+        GlRenderer.Flush();
         ui.Draw(engine);
         DrawOverlays();
     }

@@ -18,6 +18,9 @@ namespace Quillmere.Platform.Desktop;
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    /// <summary>Sprites handed to the renderer at a time (see <see cref="GlRenderer.Flush"/>).</summary>
+    internal const int SpritesPerFlush = 256;
+
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.35f));
 
     private readonly GpuTextures textures;
@@ -74,9 +77,9 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(Projection(camera, vw / (float)vh));
             Rlgl.SetMatrixModelView(View(camera));
             Rlgl.EnableDepthTest();
-            DrawTerrains(camera);
-            DrawMeshes(camera);
-            DrawSprites(camera);
+            var drewTerrain = DrawTerrains(camera);
+            var drewMeshes = DrawMeshes(camera);
+            DrawSprites(camera, drewTerrain || drewMeshes);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
         }
@@ -155,49 +158,59 @@ internal sealed class SceneRenderer : IDisposable
             shader.SetLight(Handedness.ToRaylib(light.Direction), Convert.Rgb(light.Color) * light.Intensity, Convert.Rgb(light.Ambient));
     }
 
-    private void DrawTerrains(Camera camera)
+    /// <summary>Draws the terrains this camera sees; true when any was drawn.</summary>
+    private bool DrawTerrains(Camera camera)
     {
-        if (terrains.Count == 0) return;
+        if (terrains.Count == 0) return false;
         SetLight();
+        var drew = false;
         foreach (var terrain in terrains)
         {
             if (!Sees(camera, terrain)) continue;
             var gpu = meshes.Get(terrain, terrain.Version, () => TerrainMesh.Build(terrain));
             var m = Matrix4x4.CreateTranslation(terrain.Transform.Position);
-            DrawMesh(gpu, m, Render.Color.White, null, Render.Color.Black, false);
+            drew |= DrawMesh(gpu, m, Render.Color.White, null, Render.Color.Black, false);
         }
+        return drew;
     }
 
-    private void DrawMeshes(Camera camera)
+    /// <summary>Draws the meshes this camera sees; true when any was drawn.</summary>
+    private bool DrawMeshes(Camera camera)
     {
-        if (meshRenderers.Count == 0) return;
+        if (meshRenderers.Count == 0) return false;
         SetLight();
+        var drew = false;
         foreach (var r in meshRenderers)
         {
             if (!Sees(camera, r)) continue;
             var mesh = r.Mesh!;
             var gpu = meshes.Get(mesh, mesh.Version, () => mesh);
             Material mat = r.Material;
-            DrawMesh(gpu, r.Transform.LocalToWorld, mat.Color, mat.Texture, mat.Emission, mat.Unlit);
+            drew |= DrawMesh(gpu, r.Transform.LocalToWorld, mat.Color, mat.Texture, mat.Emission, mat.Unlit);
         }
+        return drew;
     }
 
-    private unsafe void DrawMesh(Raylib_cs.Mesh gpu, Matrix4x4 leftHandedModel, Render.Color color, Render.Texture2D? texture, Render.Color emission, bool unlit)
+    private unsafe bool DrawMesh(Raylib_cs.Mesh gpu, Matrix4x4 leftHandedModel, Render.Color color, Render.Texture2D? texture, Render.Color emission, bool unlit)
     {
-        if (gpu.VertexCount == 0) return;
+        if (gpu.VertexCount == 0) return false;
         shader.SetSurface(Convert.Rgb(emission), unlit || !shader.IsValid);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? textures.Get(texture) : white;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(color);
         Raylib.DrawMesh(gpu, material, Handedness.ModelMatrix(leftHandedModel));
+        return true;
     }
 
-    private void DrawSprites(Camera camera)
+    private void DrawSprites(Camera camera, bool depthTest)
     {
         if (sprites.Count == 0) return;
         // Sprites are ordered by sorting, not by depth: they test against meshes but do not hide each other.
+        // With no mesh drawn through this camera the depth buffer holds only its clear value, which every
+        // sprite passes, so the test is left off there (a software rasteriser then skips the depth reads).
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        if (!depthTest) Rlgl.DisableDepthTest();
         Span<Vector3> corners = stackalloc Vector3[4];
         var texture = 0u;
         var open = false;
@@ -207,15 +220,15 @@ internal sealed class SceneRenderer : IDisposable
             var sprite = s.Sprite!;
             var at = textures.GetRegion(sprite.Texture);
             s.GetWorldCorners(corners);
-            var tw = (float)at.Texture.Width;
-            var th = (float)at.Texture.Height;
-            var u0 = (at.OffsetX + sprite.Region.X) / tw;
-            var u1 = (at.OffsetX + sprite.Region.Right) / tw;
-            var v0 = (at.OffsetY + sprite.Region.Y) / th;
-            var v1 = (at.OffsetY + sprite.Region.Bottom) / th;
-            if (s.FlipX) (u0, u1) = (u1, u0);
-            if (s.FlipY) (v0, v1) = (v1, v0);
             var c = Convert.ToRaylib(s.Color);
+            if (open && SpritesDrawn > 0 && SpritesDrawn % SpritesPerFlush == 0)
+            {
+                // Let the renderer start filling these while the next ones are built.
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                GlRenderer.Flush();
+                open = false;
+            }
             // Sprites on one atlas page run as one quad list; a flush for a full batch keeps the texture.
             if (!open || at.Texture.Id != texture)
             {
@@ -226,19 +239,33 @@ internal sealed class SceneRenderer : IDisposable
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.Normal3f(0, 0, 1);
             }
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Vertex(corners[0], u0, v1);
-            Vertex(corners[1], u1, v1);
-            Vertex(corners[2], u1, v0);
-            Vertex(corners[3], u0, v0);
+            DrawQuad(sprite, s.FlipX, s.FlipY, at, corners, c);
             SpritesDrawn++;
         }
         if (open) Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        if (!depthTest) Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void DrawQuad(Sprite sprite, bool flipX, bool flipY, GpuRegion at, ReadOnlySpan<Vector3> corners, Raylib_cs.Color c)
+    {
+        var tw = (float)at.Texture.Width;
+        var th = (float)at.Texture.Height;
+        var u0 = (at.OffsetX + sprite.Region.X) / tw;
+        var u1 = (at.OffsetX + sprite.Region.Right) / tw;
+        var v0 = (at.OffsetY + sprite.Region.Y) / th;
+        var v1 = (at.OffsetY + sprite.Region.Bottom) / th;
+        if (flipX) (u0, u1) = (u1, u0);
+        if (flipY) (v0, v1) = (v1, v0);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(corners[0], u0, v1);
+        Vertex(corners[1], u1, v1);
+        Vertex(corners[2], u1, v0);
+        Vertex(corners[3], u0, v0);
     }
 
     private static void Vertex(Vector3 leftHanded, float u, float v)
