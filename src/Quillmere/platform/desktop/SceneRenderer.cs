@@ -13,8 +13,10 @@ namespace Quillmere.Platform.Desktop;
 /// <summary>
 /// Draws what the scene's components describe, camera by camera in <see cref="Camera.Depth"/> order: the
 /// camera's viewport is cleared to its background, then terrains, meshes (lit) and sprites (sorted by
-/// layer, order, creation) are drawn through it. Called once per frame between BeginDrawing and the UI
-/// pass, on the main thread; it leaves raylib's 2D screen state as it found it.
+/// layer, order, creation) are drawn through it. Sprites lying wholly inside an occluder (a screen area the
+/// interface will paint over opaquely) are left out, which leaves the frame the same. Called once per
+/// frame between BeginDrawing and the UI pass, on the main thread; it leaves raylib's 2D screen state as
+/// it found it.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -46,10 +48,15 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Sprites drawn in the last frame (for benchmarks).</summary>
     public int SpritesDrawn { get; private set; }
 
-    public void Draw(Engine engine, Render.Color fallbackBackground)
+    /// <summary>Sprites left out in the last frame because the interface hides them.</summary>
+    public int SpritesHidden { get; private set; }
+
+    /// <param name="occluders">Screen rectangles (pixels, origin top left) painted over opaquely later in the frame.</param>
+    public void Draw(Engine engine, Render.Color fallbackBackground, IReadOnlyList<RectangleF> occluders)
     {
         Collect(engine);
         SpritesDrawn = 0;
+        SpritesHidden = 0;
         if (cameras.Count == 0) Raylib.ClearBackground(Convert.ToRaylib(fallbackBackground));
         var screenProjection = Rlgl.GetMatrixProjection();
         var screenModelView = Rlgl.GetMatrixModelview();
@@ -79,7 +86,8 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.EnableDepthTest();
             var drewTerrain = DrawTerrains(camera);
             var drewMeshes = DrawMeshes(camera);
-            DrawSprites(camera, drewTerrain || drewMeshes);
+            var viewport = new RectangleF(vx, vy, vw, vh);
+            DrawSprites(camera, drewTerrain || drewMeshes, viewport, occluders);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
         }
@@ -201,7 +209,7 @@ internal sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    private void DrawSprites(Camera camera, bool depthTest)
+    private void DrawSprites(Camera camera, bool depthTest, RectangleF viewport, IReadOnlyList<RectangleF> occluders)
     {
         if (sprites.Count == 0) return;
         // Sprites are ordered by sorting, not by depth: they test against meshes but do not hide each other.
@@ -212,6 +220,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         if (!depthTest) Rlgl.DisableDepthTest();
         Span<Vector3> corners = stackalloc Vector3[4];
+        // Row-vector form of the matrices handed to raylib, for finding where a sprite lands on screen.
+        var viewProjection = Matrix4x4.Transpose(View(camera)) * Matrix4x4.Transpose(Projection(camera, viewport.Width / viewport.Height));
         var texture = 0u;
         var open = false;
         foreach (var s in sprites)
@@ -220,6 +230,11 @@ internal sealed class SceneRenderer : IDisposable
             var sprite = s.Sprite!;
             var at = textures.GetRegion(sprite.Texture);
             s.GetWorldCorners(corners);
+            if (occluders.Count > 0 && Hidden(corners, viewProjection, viewport, occluders))
+            {
+                SpritesHidden++;
+                continue;
+            }
             var c = Convert.ToRaylib(s.Color);
             if (open && SpritesDrawn > 0 && SpritesDrawn % SpritesPerFlush == 0)
             {
@@ -248,6 +263,32 @@ internal sealed class SceneRenderer : IDisposable
         if (!depthTest) Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Whether the quad's screen bounds lie inside one occluder; then every pixel it could touch is painted
+    /// over later. Corners behind a perspective camera never count as hidden.
+    /// </summary>
+    internal static bool Hidden(ReadOnlySpan<Vector3> corners, Matrix4x4 viewProjection, RectangleF viewport, IReadOnlyList<RectangleF> occluders)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in corners)
+        {
+            var clip = Vector4.Transform(new Vector4(p.X, p.Y, -p.Z, 1), viewProjection);
+            if (!(clip.W > 1e-6f)) return false;
+            var x = viewport.X + (clip.X / clip.W + 1) / 2 * viewport.Width;
+            var y = viewport.Y + (1 - clip.Y / clip.W) / 2 * viewport.Height;
+            minX = Math.Min(minX, x);
+            maxX = Math.Max(maxX, x);
+            minY = Math.Min(minY, y);
+            maxY = Math.Max(maxY, y);
+        }
+        for (var i = 0; i < occluders.Count; i++)
+        {
+            var o = occluders[i];
+            if (minX >= o.X && maxX <= o.Right && minY >= o.Y && maxY <= o.Bottom) return true;
+        }
+        return false;
     }
 
     private static void DrawQuad(Sprite sprite, bool flipX, bool flipY, GpuRegion at, ReadOnlySpan<Vector3> corners, Raylib_cs.Color c)
