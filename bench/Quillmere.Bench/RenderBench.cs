@@ -12,7 +12,10 @@ namespace Quillmere.Bench;
 /// <summary>
 /// Frame time of the real window drawing 2,000 moving sprites under a full control canvas at 1280x720
 /// (run under a display, e.g. xvfb-run), uncapped, plus the process's resident memory at the end.
-/// Arguments: [frames] [--no-msaa].
+/// Arguments: [frames] [--no-msaa] [--screenshot file.png]. With a screenshot the game clock steps a fixed
+/// 1/60 s a frame, so the saved last frame is the same picture on every run (for comparing renderers).
+/// Besides wall-clock frame times it prints the process's CPU time per frame (all threads, including a
+/// software rasteriser's), which moves less than wall time on a shared machine.
 /// </summary>
 public static class RenderBench
 {
@@ -37,6 +40,8 @@ public static class RenderBench
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 600;
         var msaa = !args.Contains("--no-msaa");
+        var shotAt = Array.IndexOf(args, "--screenshot");
+        var screenshot = shotAt >= 0 && shotAt + 1 < args.Length ? args[shotAt + 1] : null;
         Log.ConsoleEnabled = false;
         using var engine = new Engine();
         engine.Scenes.Register("RenderBench", _ => Build());
@@ -46,15 +51,19 @@ public static class RenderBench
         var clock = Stopwatch.StartNew();
         var last = 0.0;
         int drawn = 0;
+        var cpuStart = TimeSpan.Zero;
         var code = DesktopWindow.Run(engine, new DesktopOptions
         {
             MaxFrames = frames,
             TargetFps = 0,
             Antialias = msaa,
             Title = "Quillmere render benchmark",
+            ScreenshotPath = screenshot,
+            FixedFrameTime = screenshot != null ? 1 / 60f : null,
             AfterFrame = n =>
             {
                 var now = clock.Elapsed.TotalMilliseconds;
+                if (n == 60) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                 if (n > 60) times.Add(now - last); // the first second warms caches and the JIT
                 last = now;
                 drawn = n;
@@ -65,10 +74,17 @@ public static class RenderBench
             Console.Error.WriteLine("no window (run under a display, e.g. xvfb-run)");
             return code;
         }
+        if (times.Count == 0)
+        {
+            Console.WriteLine($"render: {drawn} frames, too few to time (the first 60 are not timed)");
+            return 0;
+        }
+        var cpuPerFrame = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalMilliseconds / Math.Max(1, times.Count);
         times.Sort();
         var rss = ResidentMegabytes();
         Console.WriteLine($"render: {SpriteCount} sprites + full canvas at 1280x720, msaa {(msaa ? "asked for (off on a software renderer)" : "off")}, {drawn} frames");
         Console.WriteLine($"  frame time median {times[times.Count / 2]:F2} ms  p95 {times[(int)(times.Count * 0.95)]:F2} ms  max {times[^1]:F2} ms  ({1000 / times[times.Count / 2]:F0} fps median)");
+        Console.WriteLine($"  cpu time {cpuPerFrame:F1} ms per frame (all threads)");
         Console.WriteLine($"  resident memory {rss:F0} MB (peak {PeakResidentMegabytes():F0} MB)");
         return 0;
     }

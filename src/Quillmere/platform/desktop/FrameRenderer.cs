@@ -29,8 +29,12 @@ internal sealed class FrameRenderer : IDisposable
 
     public void Draw()
     {
-        scene.Draw(engine, Palette.Night);
-        ui.Draw(engine);
+        ui.Prepare(engine);
+        scene.Draw(engine, Palette.Night, ui.Occluders);
+        // The scene is under way on the renderer while the user interface is built (the scene leaves
+        // raylib's batch empty).
+        GlRenderer.Flush();
+        ui.Draw();
         DrawOverlays();
     }
 

@@ -4,7 +4,8 @@ namespace Quillmere.Platform.Desktop;
 
 /// <summary>
 /// Which OpenGL renderer the window's context runs on, read with glGetString(GL_RENDERER) from the
-/// system's GL library. <see cref="Name"/> needs a current context (after the window opened, main
+/// system's GL library, and <see cref="Flush"/>, which hands the commands issued so far to the renderer.
+/// <see cref="Name"/> and <see cref="Flush"/> need a current context (after the window opened, main
 /// thread); <see cref="IsSoftware"/> is pure.
 /// </summary>
 internal static class GlRenderer
@@ -19,6 +20,27 @@ internal static class GlRenderer
 
     [UnmanagedFunctionPointer(CallingConvention.Winapi)]
     private delegate IntPtr GetStringFn(uint name);
+
+    private static IntPtr flush;
+    private static bool flushLooked;
+
+    /// <summary>
+    /// glFlush: starts work on what was drawn so far without waiting for it. A threaded software
+    /// rasteriser (llvmpipe) otherwise waits for the buffer swap before it fills a single pixel, so the
+    /// frame costs building it plus filling it; flushed in parts, filling runs while the rest is built.
+    /// On a GPU it only submits earlier. Callers flush raylib's batch first. No-op without a GL library.
+    /// </summary>
+    public static unsafe void Flush()
+    {
+        if (!flushLooked)
+        {
+            flushLooked = true;
+            // The window's GL library is loaded for the life of the process, so the handle is kept.
+            foreach (var lib in LibraryNames())
+                if (NativeLibrary.TryLoad(lib, out var handle) && NativeLibrary.TryGetExport(handle, "glFlush", out flush)) break;
+        }
+        if (flush != IntPtr.Zero) ((delegate* unmanaged<void>)flush)();
+    }
 
     /// <summary>The renderer's name, or null when no GL library or no answer could be had.</summary>
     public static string? Name()

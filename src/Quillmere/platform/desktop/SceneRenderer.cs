@@ -13,11 +13,16 @@ namespace Quillmere.Platform.Desktop;
 /// <summary>
 /// Draws what the scene's components describe, camera by camera in <see cref="Camera.Depth"/> order: the
 /// camera's viewport is cleared to its background, then terrains, meshes (lit) and sprites (sorted by
-/// layer, order, creation) are drawn through it. Called once per frame between BeginDrawing and the UI
-/// pass, on the main thread; it leaves raylib's 2D screen state as it found it.
+/// layer, order, creation) are drawn through it. Sprites lying wholly inside an occluder (a screen area the
+/// interface will paint over opaquely) are left out, which leaves the frame the same. Called once per
+/// frame between BeginDrawing and the UI pass, on the main thread; it leaves raylib's 2D screen state as
+/// it found it.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
+    /// <summary>Sprites handed to the renderer at a time (see <see cref="GlRenderer.Flush"/>).</summary>
+    internal const int SpritesPerFlush = 256;
+
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.35f));
 
     private readonly GpuTextures textures;
@@ -43,10 +48,15 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Sprites drawn in the last frame (for benchmarks).</summary>
     public int SpritesDrawn { get; private set; }
 
-    public void Draw(Engine engine, Render.Color fallbackBackground)
+    /// <summary>Sprites left out in the last frame because the interface hides them.</summary>
+    public int SpritesHidden { get; private set; }
+
+    /// <param name="occluders">Screen rectangles (pixels, origin top left) painted over opaquely later in the frame.</param>
+    public void Draw(Engine engine, Render.Color fallbackBackground, IReadOnlyList<RectangleF> occluders)
     {
         Collect(engine);
         SpritesDrawn = 0;
+        SpritesHidden = 0;
         if (cameras.Count == 0) Raylib.ClearBackground(Convert.ToRaylib(fallbackBackground));
         var screenProjection = Rlgl.GetMatrixProjection();
         var screenModelView = Rlgl.GetMatrixModelview();
@@ -74,9 +84,10 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(Projection(camera, vw / (float)vh));
             Rlgl.SetMatrixModelView(View(camera));
             Rlgl.EnableDepthTest();
-            DrawTerrains(camera);
-            DrawMeshes(camera);
-            DrawSprites(camera);
+            var drewTerrain = DrawTerrains(camera);
+            var drewMeshes = DrawMeshes(camera);
+            var viewport = new RectangleF(vx, vy, vw, vh);
+            DrawSprites(camera, drewTerrain || drewMeshes, viewport, occluders);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthTest();
         }
@@ -155,50 +166,62 @@ internal sealed class SceneRenderer : IDisposable
             shader.SetLight(Handedness.ToRaylib(light.Direction), Convert.Rgb(light.Color) * light.Intensity, Convert.Rgb(light.Ambient));
     }
 
-    private void DrawTerrains(Camera camera)
+    /// <summary>Draws the terrains this camera sees; true when any was drawn.</summary>
+    private bool DrawTerrains(Camera camera)
     {
-        if (terrains.Count == 0) return;
+        if (terrains.Count == 0) return false;
         SetLight();
+        var drew = false;
         foreach (var terrain in terrains)
         {
             if (!Sees(camera, terrain)) continue;
             var gpu = meshes.Get(terrain, terrain.Version, () => TerrainMesh.Build(terrain));
             var m = Matrix4x4.CreateTranslation(terrain.Transform.Position);
-            DrawMesh(gpu, m, Render.Color.White, null, Render.Color.Black, false);
+            drew |= DrawMesh(gpu, m, Render.Color.White, null, Render.Color.Black, false);
         }
+        return drew;
     }
 
-    private void DrawMeshes(Camera camera)
+    /// <summary>Draws the meshes this camera sees; true when any was drawn.</summary>
+    private bool DrawMeshes(Camera camera)
     {
-        if (meshRenderers.Count == 0) return;
+        if (meshRenderers.Count == 0) return false;
         SetLight();
+        var drew = false;
         foreach (var r in meshRenderers)
         {
             if (!Sees(camera, r)) continue;
             var mesh = r.Mesh!;
             var gpu = meshes.Get(mesh, mesh.Version, () => mesh);
             Material mat = r.Material;
-            DrawMesh(gpu, r.Transform.LocalToWorld, mat.Color, mat.Texture, mat.Emission, mat.Unlit);
+            drew |= DrawMesh(gpu, r.Transform.LocalToWorld, mat.Color, mat.Texture, mat.Emission, mat.Unlit);
         }
+        return drew;
     }
 
-    private unsafe void DrawMesh(Raylib_cs.Mesh gpu, Matrix4x4 leftHandedModel, Render.Color color, Render.Texture2D? texture, Render.Color emission, bool unlit)
+    private unsafe bool DrawMesh(Raylib_cs.Mesh gpu, Matrix4x4 leftHandedModel, Render.Color color, Render.Texture2D? texture, Render.Color emission, bool unlit)
     {
-        if (gpu.VertexCount == 0) return;
+        if (gpu.VertexCount == 0) return false;
         shader.SetSurface(Convert.Rgb(emission), unlit || !shader.IsValid);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? textures.Get(texture) : white;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(color);
         Raylib.DrawMesh(gpu, material, Handedness.ModelMatrix(leftHandedModel));
+        return true;
     }
 
-    private void DrawSprites(Camera camera)
+    private void DrawSprites(Camera camera, bool depthTest, RectangleF viewport, IReadOnlyList<RectangleF> occluders)
     {
         if (sprites.Count == 0) return;
         // Sprites are ordered by sorting, not by depth: they test against meshes but do not hide each other.
+        // With no mesh drawn through this camera the depth buffer holds only its clear value, which every
+        // sprite passes, so the test is left off there (a software rasteriser then skips the depth reads).
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
+        if (!depthTest) Rlgl.DisableDepthTest();
         Span<Vector3> corners = stackalloc Vector3[4];
+        // Row-vector form of the matrices handed to raylib, for finding where a sprite lands on screen.
+        var viewProjection = Matrix4x4.Transpose(View(camera)) * Matrix4x4.Transpose(Projection(camera, viewport.Width / viewport.Height));
         var texture = 0u;
         var open = false;
         foreach (var s in sprites)
@@ -207,15 +230,20 @@ internal sealed class SceneRenderer : IDisposable
             var sprite = s.Sprite!;
             var at = textures.GetRegion(sprite.Texture);
             s.GetWorldCorners(corners);
-            var tw = (float)at.Texture.Width;
-            var th = (float)at.Texture.Height;
-            var u0 = (at.OffsetX + sprite.Region.X) / tw;
-            var u1 = (at.OffsetX + sprite.Region.Right) / tw;
-            var v0 = (at.OffsetY + sprite.Region.Y) / th;
-            var v1 = (at.OffsetY + sprite.Region.Bottom) / th;
-            if (s.FlipX) (u0, u1) = (u1, u0);
-            if (s.FlipY) (v0, v1) = (v1, v0);
+            if (occluders.Count > 0 && Hidden(corners, viewProjection, viewport, occluders))
+            {
+                SpritesHidden++;
+                continue;
+            }
             var c = Convert.ToRaylib(s.Color);
+            if (open && SpritesDrawn > 0 && SpritesDrawn % SpritesPerFlush == 0)
+            {
+                // Let the renderer start filling these while the next ones are built.
+                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
+                GlRenderer.Flush();
+                open = false;
+            }
             // Sprites on one atlas page run as one quad list; a flush for a full batch keeps the texture.
             if (!open || at.Texture.Id != texture)
             {
@@ -226,19 +254,59 @@ internal sealed class SceneRenderer : IDisposable
                 Rlgl.Begin(DrawMode.Quads);
                 Rlgl.Normal3f(0, 0, 1);
             }
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Vertex(corners[0], u0, v1);
-            Vertex(corners[1], u1, v1);
-            Vertex(corners[2], u1, v0);
-            Vertex(corners[3], u0, v0);
+            DrawQuad(sprite, s.FlipX, s.FlipY, at, corners, c);
             SpritesDrawn++;
         }
         if (open) Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
+        if (!depthTest) Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Whether the quad's screen bounds lie inside one occluder; then every pixel it could touch is painted
+    /// over later. Corners behind a perspective camera never count as hidden.
+    /// </summary>
+    internal static bool Hidden(ReadOnlySpan<Vector3> corners, Matrix4x4 viewProjection, RectangleF viewport, IReadOnlyList<RectangleF> occluders)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in corners)
+        {
+            var clip = Vector4.Transform(new Vector4(p.X, p.Y, -p.Z, 1), viewProjection);
+            if (!(clip.W > 1e-6f)) return false;
+            var x = viewport.X + (clip.X / clip.W + 1) / 2 * viewport.Width;
+            var y = viewport.Y + (1 - clip.Y / clip.W) / 2 * viewport.Height;
+            minX = Math.Min(minX, x);
+            maxX = Math.Max(maxX, x);
+            minY = Math.Min(minY, y);
+            maxY = Math.Max(maxY, y);
+        }
+        for (var i = 0; i < occluders.Count; i++)
+        {
+            var o = occluders[i];
+            if (minX >= o.X && maxX <= o.Right && minY >= o.Y && maxY <= o.Bottom) return true;
+        }
+        return false;
+    }
+
+    private static void DrawQuad(Sprite sprite, bool flipX, bool flipY, GpuRegion at, ReadOnlySpan<Vector3> corners, Raylib_cs.Color c)
+    {
+        var tw = (float)at.Texture.Width;
+        var th = (float)at.Texture.Height;
+        var u0 = (at.OffsetX + sprite.Region.X) / tw;
+        var u1 = (at.OffsetX + sprite.Region.Right) / tw;
+        var v0 = (at.OffsetY + sprite.Region.Y) / th;
+        var v1 = (at.OffsetY + sprite.Region.Bottom) / th;
+        if (flipX) (u0, u1) = (u1, u0);
+        if (flipY) (v0, v1) = (v1, v0);
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(corners[0], u0, v1);
+        Vertex(corners[1], u1, v1);
+        Vertex(corners[2], u1, v0);
+        Vertex(corners[3], u0, v0);
     }
 
     private static void Vertex(Vector3 leftHanded, float u, float v)

@@ -15,7 +15,9 @@ namespace Quillmere.Platform.Desktop;
 /// Draws the shown canvases over the scene, lowest sort order first, each canvas's elements back to
 /// front as the UI model lists them. Images are rounded, outlined, gradient boxes or stretched sprites;
 /// controls are drawn in their current state (hover, pressed, disabled, focus ring). Sizes come from
-/// each element's screen rectangle and its canvas's scale. Main thread, once per frame after the scene.
+/// each element's screen rectangle and its canvas's scale. Each frame on the main thread,
+/// <see cref="Prepare"/> before the scene is drawn (it lists the elements and the screen areas their
+/// opaque boxes will cover, see <see cref="Occluders"/>), then <see cref="Draw"/> after the scene.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -25,6 +27,8 @@ internal sealed class UiRenderer
     private readonly GpuTextures textures;
     private readonly FontLibrary fonts;
     private readonly ConditionalWeakTable<Label, WrapCache> wraps = new();
+    private readonly List<UiElement> elements = new();
+    private readonly List<RectangleF> occluders = new();
 
     public UiRenderer(GpuTextures textures, FontLibrary fonts)
     {
@@ -32,28 +36,77 @@ internal sealed class UiRenderer
         this.fonts = fonts;
     }
 
-    public void Draw(Engine engine)
+    /// <summary>
+    /// Screen rectangles (pixels, origin top left) that this frame's interface paints over completely with
+    /// opaque colour, each already shrunk by a pixel on every side. Whatever the scene draws wholly inside
+    /// one cannot be seen. Valid from <see cref="Prepare"/> to the next.
+    /// </summary>
+    public IReadOnlyList<RectangleF> Occluders => occluders;
+
+    /// <summary>Lists the shown canvases' elements in draw order and the areas they will cover.</summary>
+    public void Prepare(Engine engine)
     {
+        elements.Clear();
+        occluders.Clear();
         if (engine.Services.Get<UiSystem>() is not { } ui) return;
-        var canvases = ui.Canvases;
-        if (canvases.Count == 0) return;
+        foreach (var canvas in ui.Canvases)
+            elements.AddRange(canvas.Elements);
+        foreach (var element in elements)
+        {
+            try
+            {
+                if (element is Image image) AddOccluders(image);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Drawing reports it; a box that cannot be measured hides nothing.
+            }
+        }
+    }
+
+    /// <summary>Draws the elements <see cref="Prepare"/> listed; nothing in between may change the interface.</summary>
+    public void Draw()
+    {
+        if (elements.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var canvas in canvases)
-            foreach (var element in canvas.Elements)
+        foreach (var element in elements)
+        {
+            try
             {
-                try
-                {
-                    DrawElement(element);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    Log.Error("Drawing {0} failed: {1}", element, e.Message);
-                }
+                DrawElement(element);
             }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error("Drawing {0} failed: {1}", element, e.Message);
+            }
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    /// <summary>
+    /// An untextured box whose colours are fully opaque overwrites every pixel whose centre lies inside
+    /// it, whatever was below. Its rounded shape holds the cross of two bands, full width and full height,
+    /// inside its corner arcs; the bands, shrunk by a pixel for the rasteriser's rounding, are kept.
+    /// </summary>
+    private void AddOccluders(Image image)
+    {
+        if (image.Sprite != null || !Opaque(image.Color) || !Opaque(image.GradientBottom ?? image.Color)) return;
+        var r = image.ScreenRect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var radius = Math.Clamp(image.CornerRadius * image.Scale, 0, Math.Min(r.Width, r.Height) / 2);
+        AddShrunk(new RectangleF(r.X, r.Y + radius, r.Width, r.Height - 2 * radius));
+        if (radius > 0) AddShrunk(new RectangleF(r.X + radius, r.Y, r.Width - 2 * radius, r.Height));
+    }
+
+    private void AddShrunk(RectangleF r)
+    {
+        const float margin = 1f;
+        if (r.Width > 2 * margin && r.Height > 2 * margin) occluders.Add(new RectangleF(r.X + margin, r.Y + margin, r.Width - 2 * margin, r.Height - 2 * margin));
+    }
+
+    private static bool Opaque(Render.Color c) => Convert.ToRaylib(c).A == 255;
 
     private void DrawElement(UiElement element)
     {
