@@ -78,7 +78,13 @@ internal sealed class SceneRenderer : IDisposable
             }
             else
             {
+                // Draws over what earlier cameras left: only the depth of its own viewport is cleared
+                // (colour writes are masked off for the clear).
+                Raylib.BeginScissorMode(vx, vy, vw, vh);
+                Rlgl.ColorMask(false, false, false, false);
                 Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                Raylib.EndScissorMode();
             }
             Rlgl.Viewport(vx, height - vy - vh, vw, vh);
             Rlgl.SetMatrixProjection(Projection(camera, vw / (float)vh));
