@@ -1,14 +1,10 @@
 using System.Numerics;
 
 using Quillmere.Platform.Core;
-using Quillmere.Platform.Desktop;
 using Quillmere.Platform.Render;
-
-using Raylib_cs;
 
 using Camera = Quillmere.Platform.Render.Camera;
 using Color = Quillmere.Platform.Render.Color;
-using Texture2D = Quillmere.Platform.Render.Texture2D;
 
 namespace Quillmere.Tests.Desktop;
 
@@ -30,35 +26,17 @@ public sealed class CameraLayerTests : IDisposable
         using var engine = new Engine();
         engine.Scenes.Register("Layers", _ => Build());
         engine.Scenes.LoadNow("Layers");
-        var shot = Path.Combine(dir, "layers.png");
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "No display: run the window tests under xvfb-run (DISPLAY is not set).");
-        var code = DesktopWindow.Run(engine, new DesktopOptions { MaxFrames = 3, ScreenshotPath = shot, FixedFrameTime = 1 / 60f, TargetFps = 0, Title = "camera test" });
-        Assert.Equal(0, code);
-
-        var image = Raylib.LoadImage(shot);
-        try
+        WindowShot.Check(engine, dir, shot =>
         {
-            var seen = new List<string>();
-            void Expect(string what, int x, int y, Func<Raylib_cs.Color, bool> ok)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                if (!ok(c)) seen.Add($"{what} at ({x},{y}) is ({c.R},{c.G},{c.B})");
-            }
             static bool IsRed(Raylib_cs.Color c) => c.R > 230 && c.G < 25 && c.B < 25;
             static bool IsGreen(Raylib_cs.Color c) => c.G > 230 && c.R < 25 && c.B < 25;
             static bool IsGrey(Raylib_cs.Color c) => Math.Abs(c.R - 51) < 4 && Math.Abs(c.G - 51) < 4 && Math.Abs(c.B - 51) < 4;
 
-            Expect("the first view's sprite outside the overlay", 320, 360, IsRed);
-            Expect("the first view's sprite inside the overlay's viewport", 1100, 200, IsRed);
-            Expect("the first view's background inside the overlay's viewport", 1100, 600, IsGrey);
-            Expect("the overlay's own sprite", 960, 360, IsGreen);
-            Assert.True(seen.Count == 0, string.Join("\n", seen));
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+            shot.Expect("the first view's sprite outside the overlay", 320, 360, IsRed);
+            shot.Expect("the first view's sprite inside the overlay's viewport", 1100, 200, IsRed);
+            shot.Expect("the first view's background inside the overlay's viewport", 1100, 600, IsGrey);
+            shot.Expect("the overlay's own sprite", 960, 360, IsGreen);
+        });
     }
 
     private static void Build()
@@ -91,16 +69,8 @@ public sealed class CameraLayerTests : IDisposable
 
     private static void Square(string name, Color color, Vector3 at, int layer)
     {
-        var texture = new Texture2D(48, 48, name);
-        for (var i = 0; i < texture.Pixels.Length; i += 4)
-        {
-            texture.Pixels[i] = (byte)(color.R * 255);
-            texture.Pixels[i + 1] = (byte)(color.G * 255);
-            texture.Pixels[i + 2] = (byte)(color.B * 255);
-            texture.Pixels[i + 3] = 255;
-        }
         var o = new SceneObject(name) { Layer = layer };
         o.Transform.Position = at;
-        o.AddComponent<SpriteRenderer>(s => s.Sprite = new Sprite(texture));
+        o.AddComponent<SpriteRenderer>(s => s.Sprite = new Sprite(WindowShot.Solid(name, color)));
     }
 }

@@ -110,49 +110,24 @@ public sealed class OcclusionTests : IDisposable
         using var engine = new Engine();
         engine.Scenes.Register("Occlusion", _ => Build());
         engine.Scenes.LoadNow("Occlusion");
-        var shot = Path.Combine(dir, "occlusion.png");
-        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
-            "No display: run the window tests under xvfb-run (DISPLAY is not set).");
-        var code = DesktopWindow.Run(engine, new DesktopOptions { MaxFrames = 3, ScreenshotPath = shot, FixedFrameTime = 1 / 60f, TargetFps = 0, Title = "occlusion test" });
-        Assert.Equal(0, code);
-        Assert.True(File.Exists(shot), "no screenshot was written");
-
-        var image = Raylib.LoadImage(shot);
-        try
+        WindowShot.Check(engine, dir, shot =>
         {
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-            var seen = new List<string>();
-            void Expect(string what, int x, int y, Func<Raylib_cs.Color, bool> ok)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                if (!ok(c)) seen.Add($"{what} at ({x},{y}) is ({c.R},{c.G},{c.B})");
-            }
             static bool IsRed(Raylib_cs.Color c) => c.R > 230 && c.G < 25 && c.B < 25;
             static bool IsPanel(Raylib_cs.Color c) => Math.Abs(c.R - 26) < 4 && Math.Abs(c.G - 51) < 4 && Math.Abs(c.B - 230) < 4;
 
-            Expect("the sprite wholly under the opaque box is painted over", 640, 360, IsPanel);
-            Expect("the sprite sticking out of its box shows outside it", 962, 360, IsRed);
-            Expect("and is covered inside it", 930, 360, IsPanel);
-            Expect("the sprite in a rounded corner shows in the cut corner", 304, 104, IsRed);
-            Expect("the sprite under the see-through box shows through", 340, 360, c => c.R > 100 && c.B > 100);
-            Assert.True(seen.Count == 0, string.Join("\n", seen));
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+            shot.Expect("the sprite wholly under the opaque box is painted over", 640, 360, IsPanel);
+            shot.Expect("the sprite sticking out of its box shows outside it", 962, 360, IsRed);
+            shot.Expect("and is covered inside it", 930, 360, IsPanel);
+            shot.Expect("the sprite in a rounded corner shows in the cut corner", 304, 104, IsRed);
+            shot.Expect("the sprite under the see-through box shows through", 340, 360, c => c.R > 100 && c.B > 100);
+        });
     }
 
     private static void Build()
     {
         var cam = OrthoCamera();
         cam.Background = new Color(0, 0, 0, 1);
-        var red = new Texture2D(48, 48, "red");
-        for (var i = 0; i < red.Pixels.Length; i += 4)
-        {
-            red.Pixels[i] = 255;
-            red.Pixels[i + 3] = 255;
-        }
+        var red = WindowShot.Solid("red", Red);
         void SpriteAt(float px, float py)
         {
             var o = new SceneObject("sprite");
