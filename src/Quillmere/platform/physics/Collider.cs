@@ -11,7 +11,7 @@ namespace Quillmere.Platform.Physics;
 /// transform (position, rotation, scale). Its body is the nearest enabled <see cref="Rigidbody3D"/> on
 /// its object or an ancestor, found when either is enabled. Main thread only.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPairMember
 {
     private protected Collider()
     {
@@ -56,6 +56,14 @@ public abstract class Collider : Component
     internal Shape3D Shape;
 
     internal int PairCount;
+
+    bool IPairMember.Registered => Registered;
+
+    int IPairMember.PairCount
+    {
+        get => PairCount;
+        set => PairCount = value;
+    }
 
     internal int LayerBit => 1 << (SceneObject.Layer & 31);
 

@@ -15,7 +15,7 @@ namespace Quillmere.Platform.Physics;
 /// it from above (along its object's up axis) and lets everything else pass through.
 /// Main thread only.
 /// </summary>
-public abstract class Collider2D : Component
+public abstract class Collider2D : Component, IPairMember
 {
     private protected Collider2D()
     {
@@ -66,6 +66,14 @@ public abstract class Collider2D : Component
     internal Shape2D Shape;
 
     internal int PairCount;
+
+    bool IPairMember.Registered => Registered;
+
+    int IPairMember.PairCount
+    {
+        get => PairCount;
+        set => PairCount = value;
+    }
 
     internal int QueryStamp;
 

@@ -35,10 +35,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     private readonly List<Collider2D> fixedTriggers = new();
     private readonly List<Collider2D> candidates = new();
     private readonly List<Pair> fixedPairs = new();
-    private readonly Dictionary<long, Pair> pairs = new();
-    private readonly List<Pair> begins = new();
-    private readonly List<Pair> ends = new();
-    private readonly List<Pair> pendingEnds = new();
+    private readonly Book book = new();
     private readonly List<Solid> solids = new();
     private readonly List<Rigidbody2D> pushed = new();
     private readonly int[] ignoredLayers = new int[32];
@@ -71,7 +68,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     public int ColliderCount => colliders.Count;
 
     /// <summary>Pairs currently touching or overlapping (solid contacts and trigger overlaps).</summary>
-    public int PairCount => pairs.Count;
+    public int PairCount => book.Pairs.Count;
 
     public void Simulate(float step)
     {
@@ -82,8 +79,8 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
         PrepareBroadPhase();
         FindPairs();
         Resolve();
-        CollectEnds();
-        Dispatch();
+        book.CollectEnds(stepIndex);
+        book.Dispatch();
     }
 
     /// <summary>
@@ -153,19 +150,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
         c.Index = -1;
         c.InSweep = false;
         grid.Remove(c);
-        if (c.PairCount > 0)
-        {
-            List<long>? gone = null;
-            foreach (var (key, pair) in pairs)
-                if (pair.First == c || pair.Second == c) (gone ??= new List<long>()).Add(key);
-            if (gone != null)
-                foreach (var key in gone)
-                {
-                    var pair = pairs[key];
-                    DropPair(key, pair);
-                    if (pair.ReportedFirst || pair.ReportedSecond) pendingEnds.Add(pair);
-                }
-        }
+        book.DropAllOf(c);
     }
 
     internal void AddBody(Rigidbody2D body)
@@ -321,7 +306,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
         {
             // Nothing still has changed since the last step: still triggers overlap exactly as they did.
             foreach (var pair in fixedPairs)
-                if (pairs.TryGetValue(pair.Key, out var current) && current == pair) pair.LastStep = stepIndex;
+                if (book.Pairs.TryGetValue(pair.Key, out var current) && current == pair) pair.LastStep = stepIndex;
             return;
         }
         fixedPairs.Clear();
@@ -355,11 +340,11 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
         if (a.Id > b.Id) (a, b) = (b, a);
         var m = Collide2D.Test(a.Shape, b.Shape);
         var key = ((long)a.Id << 32) | (uint)b.Id;
-        if (pairs.TryGetValue(key, out var pair) && pair.Trigger != trigger)
+        if (book.Pairs.TryGetValue(key, out var pair) && pair.Trigger != trigger)
         {
             // A collider turned trigger (or back) while touching: the old kind of contact ends.
-            DropPair(key, pair);
-            if (pair.ReportedFirst || pair.ReportedSecond) ends.Add(pair);
+            book.Drop(pair);
+            if (pair.ReportedFirst || pair.ReportedSecond) book.Ends.Add(pair);
             pair = null;
         }
         if (pair == null)
@@ -368,12 +353,10 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
             pair = new Pair(a, b, key, trigger);
             if (!trigger && (a.OneWay || b.OneWay))
                 pair.Ignored = (a.OneWay && !ComesFromAbove(a, b, -m.Normal, m.Depth)) || (b.OneWay && !ComesFromAbove(b, a, m.Normal, m.Depth));
-            pairs[key] = pair;
-            a.PairCount++;
-            b.PairCount++;
+            book.Add(pair);
             if (!pair.Ignored)
             {
-                begins.Add(pair);
+                book.Begins.Add(pair);
                 if (!trigger)
                 {
                     var va = Velocity(a);
@@ -455,70 +438,11 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
         body.PushMin = Vector2.Min(body.PushMin, push);
     }
 
-    private void CollectEnds()
+    private static void SendSide(Pair p, bool first, PairCall call)
     {
-        List<long>? gone = null;
-        foreach (var (key, pair) in pairs)
-            if (pair.LastStep != stepIndex) (gone ??= new List<long>()).Add(key);
-        if (gone == null) return;
-        foreach (var key in gone)
-        {
-            var pair = pairs[key];
-            DropPair(key, pair);
-            if (!pair.Ignored) ends.Add(pair);
-        }
-    }
-
-    private void DropPair(long key, Pair pair)
-    {
-        pairs.Remove(key);
-        pair.First.PairCount--;
-        pair.Second.PairCount--;
-    }
-
-    private void Dispatch()
-    {
-        var early = pendingEnds.ToArray();
-        pendingEnds.Clear();
-        foreach (var p in early) SendEnd(p);
-        ends.Sort(static (x, y) => x.Key.CompareTo(y.Key));
-        begins.Sort(static (x, y) => x.Key.CompareTo(y.Key));
-        var endBatch = ends.ToArray();
-        var beginBatch = begins.ToArray();
-        ends.Clear();
-        begins.Clear();
-        foreach (var p in endBatch) SendEnd(p);
-        foreach (var p in beginBatch) SendBegin(p);
-        // Contacts ended by listeners that disabled or destroyed colliders end within this step.
-        for (var round = 0; round < 8 && pendingEnds.Count > 0; round++)
-        {
-            var batch = pendingEnds.ToArray();
-            pendingEnds.Clear();
-            foreach (var p in batch) SendEnd(p);
-        }
-    }
-
-    private bool Live(Pair p) =>
-        p.First.Registered && p.Second.Registered && pairs.TryGetValue(p.Key, out var current) && current == p;
-
-    private void SendBegin(Pair p)
-    {
-        if (!Live(p)) return;
-        p.ReportedFirst = true;
-        SendSide(p, first: true, begin: true);
-        if (!Live(p)) return;
-        p.ReportedSecond = true;
-        SendSide(p, first: false, begin: true);
-    }
-
-    private void SendEnd(Pair p)
-    {
-        if (p.ReportedFirst) SendSide(p, first: true, begin: false);
-        if (p.ReportedSecond) SendSide(p, first: false, begin: false);
-    }
-
-    private static void SendSide(Pair p, bool first, bool begin)
-    {
+        // 2D pairs book no stays.
+        if (call == PairCall.Stay) return;
+        var begin = call == PairCall.Begin;
         var own = first ? p.First : p.Second;
         var other = first ? p.Second : p.First;
         var bodyObject = own.Body?.SceneObject;
@@ -552,32 +476,19 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     private static Collider2D? First(List<Collider2D> list) => list.Count > 0 ? list[0] : null;
 
     /// <summary>Two colliders that overlap or touch, First registered before Second.</summary>
-    private sealed class Pair
+    private sealed class Book : PairBook<Collider2D, Pair>
     {
-        public Pair(Collider2D first, Collider2D second, long key, bool trigger)
-        {
-            First = first;
-            Second = second;
-            Key = key;
-            Trigger = trigger;
-        }
+        // A pair a one-way collider let through told nobody of its begin, so it owes no end.
+        protected override bool ReportsEnd(Pair pair) => !pair.Ignored;
 
-        public Collider2D First { get; }
+        protected override void SendSide(Pair pair, bool first, PairCall call) => PhysicsWorld2D.SendSide(pair, first, call);
+    }
 
-        public Collider2D Second { get; }
-
-        public long Key { get; }
-
-        public bool Trigger { get; }
-
+    private sealed class Pair(Collider2D first, Collider2D second, long key, bool trigger)
+        : ContactPair<Collider2D>(first, second, key, trigger)
+    {
         /// <summary>A one-way collider let the other pass; nothing is reported until they part.</summary>
         public bool Ignored { get; set; }
-
-        public int LastStep { get; set; }
-
-        public bool ReportedFirst { get; set; }
-
-        public bool ReportedSecond { get; set; }
 
         public Contact2D? ForFirst { get; set; }
 

@@ -26,11 +26,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
     private readonly List<Collider> sweep = new();
     private readonly List<Collider> terrains = new();
     private readonly List<Rigidbody3D> bodies = new();
-    private readonly Dictionary<long, Pair> pairs = new();
-    private readonly List<Pair> begins = new();
-    private readonly List<Pair> ends = new();
-    private readonly List<Pair> stays = new();
-    private readonly List<Pair> pendingEnds = new();
+    private readonly Book book = new();
     private readonly List<Solid> solids = new();
     private readonly List<Rigidbody3D> pushed = new();
     private readonly List<RaycastHit> hitBuffer = new();
@@ -55,7 +51,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
 
     public int ColliderCount => colliders.Count;
 
-    public int PairCount => pairs.Count;
+    public int PairCount => book.Pairs.Count;
 
     public void Simulate(float step)
     {
@@ -65,8 +61,8 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
         PrepareBroadPhase();
         FindPairs();
         Resolve();
-        CollectEnds();
-        Dispatch();
+        book.CollectEnds(stepIndex);
+        book.Dispatch();
     }
 
     /// <summary>Every collider the ray enters within <paramref name="maxDistance"/>, nearest first.</summary>
@@ -177,17 +173,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
         colliders.RemoveAt(colliders.Count - 1);
         c.Index = -1;
         sweepDirty = true;
-        if (c.PairCount == 0) return;
-        List<long>? gone = null;
-        foreach (var (key, pair) in pairs)
-            if (pair.First == c || pair.Second == c) (gone ??= new List<long>()).Add(key);
-        if (gone == null) return;
-        foreach (var key in gone)
-        {
-            var pair = pairs[key];
-            DropPair(key, pair);
-            if (pair.ReportedFirst || pair.ReportedSecond) pendingEnds.Add(pair);
-        }
+        book.DropAllOf(c);
     }
 
     internal void AddBody(Rigidbody3D body)
@@ -300,20 +286,18 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
     private void Record(Collider a, Collider b, bool trigger, Manifold3D m)
     {
         var key = ((long)a.Id << 32) | (uint)b.Id;
-        if (pairs.TryGetValue(key, out var pair) && pair.Trigger != trigger)
+        if (book.Pairs.TryGetValue(key, out var pair) && pair.Trigger != trigger)
         {
-            DropPair(key, pair);
-            if (pair.ReportedFirst || pair.ReportedSecond) ends.Add(pair);
+            book.Drop(pair);
+            if (pair.ReportedFirst || pair.ReportedSecond) book.Ends.Add(pair);
             pair = null;
         }
         if (pair == null)
         {
             if (m.Depth <= 0f) return;
             pair = new Pair(a, b, key, trigger);
-            pairs[key] = pair;
-            a.PairCount++;
-            b.PairCount++;
-            begins.Add(pair);
+            book.Add(pair);
+            book.Begins.Add(pair);
             if (!trigger)
             {
                 var va = a.Body?.Velocity ?? Vector3.Zero;
@@ -325,7 +309,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
         else
         {
             if (m.Depth <= (trigger ? 0f : -ContactSkin)) return;
-            if (trigger) stays.Add(pair);
+            if (trigger) book.Stays.Add(pair);
         }
         pair.LastStep = stepIndex;
         if (!trigger && m.Depth > 0f) solids.Add(new Solid(pair, m));
@@ -379,79 +363,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
         body.PushMin = Vector3.Min(body.PushMin, push);
     }
 
-    private void CollectEnds()
-    {
-        List<long>? gone = null;
-        foreach (var (key, pair) in pairs)
-            if (pair.LastStep != stepIndex) (gone ??= new List<long>()).Add(key);
-        if (gone == null) return;
-        foreach (var key in gone)
-        {
-            var pair = pairs[key];
-            DropPair(key, pair);
-            ends.Add(pair);
-        }
-    }
-
-    private void DropPair(long key, Pair pair)
-    {
-        pairs.Remove(key);
-        pair.First.PairCount--;
-        pair.Second.PairCount--;
-    }
-
-    private void Dispatch()
-    {
-        var early = pendingEnds.ToArray();
-        pendingEnds.Clear();
-        foreach (var p in early) SendEnd(p);
-        ends.Sort(static (x, y) => x.Key.CompareTo(y.Key));
-        begins.Sort(static (x, y) => x.Key.CompareTo(y.Key));
-        stays.Sort(static (x, y) => x.Key.CompareTo(y.Key));
-        var endBatch = ends.ToArray();
-        var beginBatch = begins.ToArray();
-        var stayBatch = stays.Count > 0 ? stays.ToArray() : Array.Empty<Pair>();
-        ends.Clear();
-        begins.Clear();
-        stays.Clear();
-        foreach (var p in endBatch) SendEnd(p);
-        foreach (var p in beginBatch) SendBegin(p);
-        foreach (var p in stayBatch) SendStay(p);
-        for (var round = 0; round < 8 && pendingEnds.Count > 0; round++)
-        {
-            var batch = pendingEnds.ToArray();
-            pendingEnds.Clear();
-            foreach (var p in batch) SendEnd(p);
-        }
-    }
-
-    private bool Live(Pair p) =>
-        p.First.Registered && p.Second.Registered && pairs.TryGetValue(p.Key, out var current) && current == p;
-
-    private void SendBegin(Pair p)
-    {
-        if (!Live(p)) return;
-        p.ReportedFirst = true;
-        SendSide(p, first: true, Call.Begin);
-        if (!Live(p)) return;
-        p.ReportedSecond = true;
-        SendSide(p, first: false, Call.Begin);
-    }
-
-    private void SendStay(Pair p)
-    {
-        if (!Live(p)) return;
-        if (p.ReportedFirst) SendSide(p, first: true, Call.Stay);
-        if (Live(p) && p.ReportedSecond) SendSide(p, first: false, Call.Stay);
-    }
-
-    private static void SendEnd(Pair p)
-    {
-        if (p.ReportedFirst) SendSide(p, first: true, Call.End);
-        if (p.ReportedSecond) SendSide(p, first: false, Call.End);
-    }
-
-    private static void SendSide(Pair p, bool first, Call call)
+    private static void SendSide(Pair p, bool first, PairCall call)
     {
         var own = first ? p.First : p.Second;
         var other = first ? p.Second : p.First;
@@ -460,10 +372,10 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
         {
             switch (call)
             {
-                case Call.Begin:
+                case PairCall.Begin:
                     Listeners.Send<ITrigger3DListener>(own.SceneObject, bodyObject, l => l.OnTriggerBegin3D(other));
                     break;
-                case Call.Stay:
+                case PairCall.Stay:
                     Listeners.Send<ITriggerStay3DListener>(own.SceneObject, bodyObject, l => l.OnTriggerStay3D(other));
                     break;
                 default:
@@ -474,41 +386,18 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
         }
         var collision = first ? p.ForFirst : p.ForSecond;
         if (collision == null) return;
-        if (call == Call.Begin) Listeners.Send<IContact3DListener>(own.SceneObject, bodyObject, l => l.OnContactBegin3D(collision));
-        else if (call == Call.End) Listeners.Send<IContact3DListener>(own.SceneObject, bodyObject, l => l.OnContactEnd3D(collision));
+        if (call == PairCall.Begin) Listeners.Send<IContact3DListener>(own.SceneObject, bodyObject, l => l.OnContactBegin3D(collision));
+        else if (call == PairCall.End) Listeners.Send<IContact3DListener>(own.SceneObject, bodyObject, l => l.OnContactEnd3D(collision));
     }
 
-    private enum Call
+    private sealed class Book : PairBook<Collider, Pair>
     {
-        Begin,
-        Stay,
-        End,
+        protected override void SendSide(Pair pair, bool first, PairCall call) => PhysicsWorld3D.SendSide(pair, first, call);
     }
 
-    private sealed class Pair
+    private sealed class Pair(Collider first, Collider second, long key, bool trigger)
+        : ContactPair<Collider>(first, second, key, trigger)
     {
-        public Pair(Collider first, Collider second, long key, bool trigger)
-        {
-            First = first;
-            Second = second;
-            Key = key;
-            Trigger = trigger;
-        }
-
-        public Collider First { get; }
-
-        public Collider Second { get; }
-
-        public long Key { get; }
-
-        public bool Trigger { get; }
-
-        public int LastStep { get; set; }
-
-        public bool ReportedFirst { get; set; }
-
-        public bool ReportedSecond { get; set; }
-
         public Collision3D? ForFirst { get; set; }
 
         public Collision3D? ForSecond { get; set; }
