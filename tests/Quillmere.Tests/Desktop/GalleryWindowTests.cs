@@ -1,5 +1,6 @@
 using System.Numerics;
 
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Render;
 using Quillmere.Platform.UI;
@@ -28,13 +29,13 @@ public sealed class GalleryWindowTests : IDisposable
     public void Gallery_frame_shows_sorted_sprites_the_3d_view_the_controls_and_text()
     {
         var shot = Path.Combine(dir, "gallery.png");
-        var (exit, output) = RunApp("--scene", GalleryScene.Name, "--frames", "30", "--screenshot", shot);
+        var (exit, output) = RunApp("--scene", SceneNames.Gallery, "--frames", "30", "--screenshot", shot);
         Assert.True(exit == 0, $"the app exited with {exit}:\n{output}");
         Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
 
         using var engine = new Engine();
-        engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
-        engine.Scenes.LoadNow(GalleryScene.Name);
+        engine.Scenes.Register(SceneNames.Gallery, GalleryScene.Build);
+        engine.Scenes.LoadNow(SceneNames.Gallery);
         engine.StepFrames(2);
         var main = Camera.Main!;
         var island = engine.Find("Island Camera")!.GetComponent<Camera>()!;

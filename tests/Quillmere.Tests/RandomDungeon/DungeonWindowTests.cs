@@ -1,5 +1,6 @@
 using System.Numerics;
 
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Render;
 using Quillmere.Platform.Render.Art;
@@ -35,15 +36,15 @@ public sealed class DungeonWindowTests : IDisposable
     public void FirstScreenAndAScriptedWalkToTheMinimapAreDrawn()
     {
         using var engine = new Engine();
-        engine.Scenes.Register(RandomMazeScene.Name, RandomMazeScene.Build);
-        engine.Scenes.LoadNow(RandomMazeScene.Name);
+        engine.Scenes.Register(SceneNames.RandomDungeon, RandomDungeonScene.Build);
+        engine.Scenes.LoadNow(SceneNames.RandomDungeon);
         var next = Centre(engine, "Next");
         var hard = Centre(engine, "hard");
         var map = Centre(engine, "Map");
         var fire = Centre(engine, "Shoot Up");
 
         var choice = Path.Combine(dir, "choice.png");
-        var (exit, output) = GalleryWindowTests.RunApp("--scene", RandomMazeScene.Name, "--frames", "20", "--screenshot", choice);
+        var (exit, output) = GalleryWindowTests.RunApp("--scene", SceneNames.RandomDungeon, "--frames", "20", "--screenshot", choice);
         Assert.True(exit == 0 && File.Exists(choice), $"exit {exit}:\n{output}");
         WithImage(choice, image =>
         {
@@ -64,7 +65,7 @@ public sealed class DungeonWindowTests : IDisposable
             $"f185 tap {map.X} {map.Y}",
         });
         var shot = Path.Combine(dir, "minimap.png");
-        (exit, output) = GalleryWindowTests.RunApp("--scene", RandomMazeScene.Name, "--frames", "200", "--seed", "7", "--input-script", script, "--screenshot", shot);
+        (exit, output) = GalleryWindowTests.RunApp("--scene", SceneNames.RandomDungeon, "--frames", "200", "--seed", "7", "--input-script", script, "--screenshot", shot);
         Assert.True(exit == 0 && File.Exists(shot), $"exit {exit}:\n{output}");
         WithImage(shot, image =>
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.UI;
 using Quillmere.Scenes;
@@ -29,17 +30,17 @@ public sealed class ServicesWindowTests : IDisposable
     public void Demo_shows_a_shaded_message_box_then_the_difficulty_panel()
     {
         var messageShot = Path.Combine(dir, "message.png");
-        var (exit, output) = GalleryWindowTests.RunApp("--scene", ServicesDemoScene.Name, "--frames", "10", "--screenshot", messageShot);
+        var (exit, output) = GalleryWindowTests.RunApp("--scene", SceneNames.ServicesDemo, "--frames", "10", "--screenshot", messageShot);
         Assert.True(exit == 0 && File.Exists(messageShot), $"the app exited with {exit}:\n{output}");
         var script = Path.Combine(dir, "enter.txt");
         File.WriteAllText(script, "f5 key press Return\n");
         var panelShot = Path.Combine(dir, "panel.png");
-        (exit, output) = GalleryWindowTests.RunApp("--scene", ServicesDemoScene.Name, "--frames", "15", "--input-script", script, "--screenshot", panelShot);
+        (exit, output) = GalleryWindowTests.RunApp("--scene", SceneNames.ServicesDemo, "--frames", "15", "--input-script", script, "--screenshot", panelShot);
         Assert.True(exit == 0 && File.Exists(panelShot), $"the app exited with {exit}:\n{output}");
 
         using var engine = new Engine();
-        engine.Scenes.Register(ServicesDemoScene.Name, ServicesDemoScene.Build);
-        engine.Scenes.LoadNow(ServicesDemoScene.Name);
+        engine.Scenes.Register(SceneNames.ServicesDemo, ServicesDemoScene.Build);
+        engine.Scenes.LoadNow(SceneNames.ServicesDemo);
         engine.StepFrames(2);
         RectangleOf(engine, ServicesKit.OkButtonName, out var ok);
         RectangleOf(engine, ServicesKit.CloseButtonName, out var start);
