@@ -1,5 +1,6 @@
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Input;
+using Quillmere.Tests.TestSupport;
 
 namespace Quillmere.Tests.WebView;
 
@@ -18,7 +19,7 @@ public sealed class ChromiumFrameAndInputTests
     [Fact]
     public void A_frame_of_the_page_sized_to_the_window_minus_the_margins_arrives_and_follows_a_resize()
     {
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/c.html", Coloured);
         using var h = new BrowserHarness();
         h.View.SetMargins(5, 10, 15, 20);
@@ -41,7 +42,7 @@ public sealed class ChromiumFrameAndInputTests
         using var engine = new Engine();
         var input = new PushedInput();
         engine.Input.AddSource(input);
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/click.html", """
             <html><body style="margin:0;height:100%"><script>
             addEventListener('click', e => window.quillmere.postMessage('click ' + e.clientX + ',' + e.clientY));
@@ -77,7 +78,7 @@ public sealed class ChromiumFrameAndInputTests
         using var engine = new Engine();
         var input = new PushedInput();
         engine.Input.AddSource(input);
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/form.html", """
             <html><body><form id="f"><input id="t" autofocus></form><script>
             const t = document.getElementById('t');

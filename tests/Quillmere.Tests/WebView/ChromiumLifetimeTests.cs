@@ -3,6 +3,7 @@ using System.Diagnostics;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.WebView;
 using Quillmere.Platform.WebView.Chromium;
+using Quillmere.Tests.TestSupport;
 
 namespace Quillmere.Tests.WebView;
 
@@ -13,7 +14,7 @@ public sealed class ChromiumLifetimeTests
     [Fact]
     public void Local_storage_survives_disposing_the_view_and_opening_the_profile_again()
     {
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/store.html", """
             <html><body><script>
             const seen = localStorage.getItem('username');
@@ -42,7 +43,7 @@ public sealed class ChromiumLifetimeTests
     [Fact]
     public void A_killed_browser_is_started_again_and_the_last_page_loaded_again()
     {
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/a.html", "<html><body><script>window.quillmere.postMessage('a ' + performance.timeOrigin)</script></body></html>");
         server.Add("/b.html", "<html><body><script>window.quillmere.postMessage('b')</script></body></html>");
         using var h = new BrowserHarness();
