@@ -2,6 +2,7 @@ using System.Numerics;
 
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Render;
+using Quillmere.Tests.TestSupport;
 
 using Camera = Quillmere.Platform.Render.Camera;
 using Color = Quillmere.Platform.Render.Color;

@@ -4,6 +4,7 @@ using Quillmere.Platform.Core;
 using Quillmere.Platform.Desktop;
 using Quillmere.Platform.Render;
 using Quillmere.Platform.UI;
+using Quillmere.Tests.TestSupport;
 
 using Raylib_cs;
 
