@@ -20,7 +20,7 @@ namespace Quillmere.Tests.Desktop;
 public sealed class GalleryWindowTests
 {
     [Fact]
-    public void Gallery_frame_shows_sorted_sprites_the_3d_view_the_controls_and_text()
+    public void GalleryFrameShowsSortedSpritesThe3DViewTheControlsAndText()
     {
         using var engine = new Engine();
         engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);

@@ -19,7 +19,7 @@ namespace Quillmere.Tests.Services;
 public sealed class ServicesWindowTests
 {
     [Fact]
-    public void Demo_shows_a_shaded_message_box_then_the_difficulty_panel()
+    public void DemoShowsAShadedMessageBoxThenTheDifficultyPanel()
     {
         using var engine = new Engine();
         engine.Scenes.Register(ServicesDemoScene.Name, ServicesDemoScene.Build);

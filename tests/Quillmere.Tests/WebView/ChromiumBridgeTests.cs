@@ -18,7 +18,7 @@ public sealed class ChromiumBridgeTests
     ];
 
     [Fact]
-    public void Messages_posted_by_a_page_arrive_in_order_with_their_exact_text()
+    public void MessagesPostedByAPageArriveInOrderWithTheirExactText()
     {
         using var server = new LoopbackSite();
         // Each text goes into the page as a JSON string literal, so the page posts exactly it.
@@ -35,7 +35,7 @@ public sealed class ChromiumBridgeTests
     }
 
     [Fact]
-    public void Loads_and_scripts_asked_for_before_the_browser_is_ready_run_in_order()
+    public void LoadsAndScriptsAskedForBeforeTheBrowserIsReadyRunInOrder()
     {
         using var server = new LoopbackSite();
         server.Add("/a.html", "<html><body>a</body></html>");
@@ -51,7 +51,7 @@ public sealed class ChromiumBridgeTests
     }
 
     [Fact]
-    public void A_file_page_loads_and_posts()
+    public void AFilePageLoadsAndPosts()
     {
         var dir = Directory.CreateTempSubdirectory("qm-file-page-");
         try
@@ -73,7 +73,7 @@ public sealed class ChromiumBridgeTests
     }
 
     [Fact]
-    public void Failed_loads_reach_the_error_callback_once_each_and_are_not_reported_as_loaded()
+    public void FailedLoadsReachTheErrorCallbackOnceEachAndAreNotReportedAsLoaded()
     {
         using var server = new LoopbackSite();
         server.Add("/gone.html", "<html><body>gone</body></html>", status: 404);
@@ -101,7 +101,7 @@ public sealed class ChromiumBridgeTests
     }
 
     [Fact]
-    public void Callbacks_run_only_inside_pump_on_the_calling_thread()
+    public void CallbacksRunOnlyInsidePumpOnTheCallingThread()
     {
         using var server = new LoopbackSite();
         server.Add("/p.html", "<html><body><script>window.quillmere.postMessage('hi')</script></body></html>");

@@ -17,7 +17,7 @@ public sealed class ChromiumFrameAndInputTests
         """;
 
     [Fact]
-    public void A_frame_of_the_page_sized_to_the_window_minus_the_margins_arrives_and_follows_a_resize()
+    public void AFrameOfThePageSizedToTheWindowMinusTheMarginsArrivesAndFollowsAResize()
     {
         using var server = new LoopbackSite();
         server.Add("/c.html", Coloured);
@@ -37,7 +37,7 @@ public sealed class ChromiumFrameAndInputTests
     }
 
     [Fact]
-    public void A_click_reaches_the_page_at_the_window_point_minus_the_margin_and_only_while_visible()
+    public void AClickReachesThePageAtTheWindowPointMinusTheMarginAndOnlyWhileVisible()
     {
         using var engine = new Engine();
         var input = new PushedInput();
@@ -73,7 +73,7 @@ public sealed class ChromiumFrameAndInputTests
     }
 
     [Fact]
-    public void Keys_and_typed_text_reach_a_focused_field()
+    public void KeysAndTypedTextReachAFocusedField()
     {
         using var engine = new Engine();
         var input = new PushedInput();
