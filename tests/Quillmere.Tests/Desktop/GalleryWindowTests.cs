@@ -22,10 +22,7 @@ public sealed class GalleryWindowTests
     [Fact]
     public void GalleryFrameShowsSortedSpritesThe3DViewTheControlsAndText()
     {
-        using var engine = new Engine();
-        engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
-        engine.Scenes.LoadNow(GalleryScene.Name);
-        engine.StepFrames(2);
+        using var engine = WindowShot.Layout(GalleryScene.Name, GalleryScene.Build, frames: 2);
         var main = Camera.Main!;
         var island = engine.Find("Island Camera")!.GetComponent<Camera>()!;
         static Vector2 Screen(Camera cam, Vector3 world)

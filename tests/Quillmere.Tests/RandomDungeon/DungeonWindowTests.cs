@@ -26,9 +26,7 @@ public sealed class DungeonWindowTests
     [Fact]
     public void FirstScreenAndAScriptedWalkToTheMinimapAreDrawn()
     {
-        using var engine = new Engine();
-        engine.Scenes.Register(RandomMazeScene.Name, RandomMazeScene.Build);
-        engine.Scenes.LoadNow(RandomMazeScene.Name);
+        using var engine = WindowShot.Layout(RandomMazeScene.Name, RandomMazeScene.Build);
         var next = Centre(engine, "Next");
         var hard = Centre(engine, "hard");
         var map = Centre(engine, "Map");

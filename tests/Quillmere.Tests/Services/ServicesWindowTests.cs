@@ -21,10 +21,7 @@ public sealed class ServicesWindowTests
     [Fact]
     public void DemoShowsAShadedMessageBoxThenTheDifficultyPanel()
     {
-        using var engine = new Engine();
-        engine.Scenes.Register(ServicesDemoScene.Name, ServicesDemoScene.Build);
-        engine.Scenes.LoadNow(ServicesDemoScene.Name);
-        engine.StepFrames(2);
+        using var engine = WindowShot.Layout(ServicesDemoScene.Name, ServicesDemoScene.Build, frames: 2);
         var ok = RectangleOf(engine, ServicesKit.OkButtonName);
         var start = RectangleOf(engine, ServicesKit.CloseButtonName);
         var easy = RectangleOf(engine, "Easy Toggle");

@@ -89,6 +89,19 @@ internal sealed class WindowShot
         }
     }
 
+    /// <summary>
+    /// The scene built here without a window and run for <paramref name="frames"/> frames, to learn
+    /// where its window shot must show things; the caller disposes the engine.
+    /// </summary>
+    public static Engine Layout(string scene, Action<Scene> build, int frames = 0)
+    {
+        var engine = new Engine();
+        engine.Scenes.Register(scene, build);
+        engine.Scenes.LoadNow(scene);
+        engine.StepFrames(frames);
+        return engine;
+    }
+
     /// <summary>The pixel at (x, y), origin top left, as the engine's colour.</summary>
     public Color Pixel(int x, int y)
     {
