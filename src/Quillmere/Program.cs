@@ -15,6 +15,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        App.Identity = GameIdentity.Value;
         RunOptions options;
         try
         {
@@ -85,7 +86,7 @@ public static class Program
 
         using var engine = new Engine();
         SceneList.RegisterAll(engine);
-        var startScene = options.ServeOnly ? ServeOnly.Name : options.Scene ?? engine.Scenes.NameOf(0);
+        var startScene = options.ServeOnly ? SceneNames.ServeOnly : options.Scene ?? engine.Scenes.NameOf(0);
         if (!engine.Scenes.Exists(startScene))
         {
             Console.Error.WriteLine($"quillmere: --scene: no scene \"{startScene}\" (scenes: {string.Join(", ", Enumerable.Range(0, engine.Scenes.Count).Select(engine.Scenes.NameOf))})");
@@ -94,7 +95,7 @@ public static class Program
         }
         if (script != null) engine.Input.AddSource(script);
         if (!options.ServeOnly)
-            engine.Services.Set<IWebViewFactory>(new ChromiumWebViewFactory(options.Browser, null, () => (engine.ScreenWidth, engine.ScreenHeight)));
+            engine.Services.Set<IWebViewFactory>(new ChromiumWebViewFactory(RaylibImageDecoder.Instance, options.Browser, null, () => (engine.ScreenWidth, engine.ScreenHeight)));
 
         Log.Info("Quillmere {0} starting in scene {1}", App.Version, startScene);
         using var stop = new CancellationTokenSource();

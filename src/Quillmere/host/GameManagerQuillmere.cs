@@ -70,15 +70,15 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
         if (Engine.Input.GetKeyDown(KeyCode.Escape)) App.Quit();
     }
 
-    public void PlayGoingUp() => StartGame("Going_Up");
+    public void PlayGoingUp() => StartGame(SceneNames.GoingUp);
 
-    public void PlayRandomDungeon() => StartGame("RandomMaze");
+    public void PlayRandomDungeon() => StartGame(SceneNames.RandomDungeon);
 
-    public void PlayRobotBuilder() => StartGame("RobotBuilder");
+    public void PlayRobotBuilder() => StartGame(SceneNames.RobotBuilder);
 
-    public void PlayEscapeRoom() => StartGame("EscapeRoom");
+    public void PlayEscapeRoom() => StartGame(SceneNames.EscapeRoom);
 
-    public void PlayShipGame() => StartGame("ShipGame");
+    public void PlayShipGame() => StartGame(SceneNames.ShipGame);
 
     public void ReturnFromGoingUp() => ReturnToPages("when_are_we_movie.html");
 
@@ -129,10 +129,10 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
     {
         var args = Json.TryRead<VideoArgs>(msg, out var read) && read != null ? read : new VideoArgs();
         nextURL = args.returnURL;
-        args.returnScene = "WebView";
+        args.returnScene = SceneNames.WebView;
         VideoPlayerVantri.showMovieArgs = args;
         webView?.SetVisibility(false);
-        Engine.Scenes.Load("VideoPlayerScene");
+        Engine.Scenes.Load(SceneNames.VideoPlayer);
     }
 
     public void PlayAudio(string msg)
@@ -175,8 +175,8 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
     private void ReturnToPages(string page)
     {
         nextURL = page;
-        Log.Info("Calling LoadScene for scene {0}", "WebView");
-        Engine.Scenes.Load("WebView");
+        Log.Info("Calling LoadScene for scene {0}", SceneNames.WebView);
+        Engine.Scenes.Load(SceneNames.WebView);
         webView?.SetVisibility(true);
     }
 }

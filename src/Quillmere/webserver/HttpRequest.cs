@@ -96,9 +96,9 @@ public sealed class HttpRequest
         var version = new StringBuilder();
         var key = new StringBuilder();
         var value = new StringBuilder();
-        bool urlDone = false;
+        var urlDone = false;
         byte[]? body = null;
-        int bodyOffset = 0;
+        var bodyOffset = 0;
         long headBytes = 0;
 
         void FinishUrl()
@@ -109,8 +109,8 @@ public sealed class HttpRequest
 
         void StoreArgument()
         {
-            string k = HttpUtility.UrlDecode(key.ToString())!;
-            string v = HttpUtility.UrlDecode(value.ToString())!;
+            var k = HttpUtility.UrlDecode(key.ToString())!;
+            var v = HttpUtility.UrlDecode(value.ToString())!;
             request.Args[k] = request.Args.TryGetValue(k, out var old) ? old + ", " + v : v;
         }
 
@@ -123,7 +123,7 @@ public sealed class HttpRequest
             }
             if (!int.TryParse(declared,
                     NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
-                    CultureInfo.InvariantCulture, out int size))
+                    CultureInfo.InvariantCulture, out var size))
                 throw new HttpParseException($"Content-Length '{declared}' is not a 32-bit integer.");
             if (size < 0) throw new HttpParseException($"Content-Length {size} is negative.");
             request.BodySize = size;
@@ -134,20 +134,20 @@ public sealed class HttpRequest
 
         void AddHeader()
         {
-            string name = key.ToString();
+            var name = key.ToString();
             if (!request.Headers.TryAdd(name, value.ToString()))
                 throw new HttpParseException($"Header field '{name}' occurs twice.");
         }
 
         while (true)
         {
-            int n = inputStream.Read(buffer, 0, (int)BufferSize);
+            var n = inputStream.Read(buffer, 0, (int)BufferSize);
             if (n == 0) break;
 
-            int i = 0;
+            var i = 0;
             for (; i < n && state < RequestParserState.Body; i++)
             {
-                char c = (char)buffer[i];
+                var c = (char)buffer[i];
                 switch (state)
                 {
                     case RequestParserState.Method:
@@ -251,7 +251,7 @@ public sealed class HttpRequest
 
             if (state == RequestParserState.Body && i < n)
             {
-                int count = n - i;
+                var count = n - i;
                 if ((long)bodyOffset + count > request.BodySize)
                     throw new HttpParseException(
                         $"Request body is longer than its Content-Length of {request.BodySize} bytes.");
@@ -281,7 +281,7 @@ public sealed class HttpRequest
     private static byte[] EnsureCapacity(byte[] body, int needed, int limit)
     {
         if (needed <= body.Length) return body;
-        long grown = Math.Max(needed, Math.Max(body.Length * 2L, 64 * 1024));
+        var grown = Math.Max(needed, Math.Max(body.Length * 2L, 64 * 1024));
         var larger = new byte[Math.Min(grown, limit)];
         Buffer.BlockCopy(body, 0, larger, 0, body.Length);
         return larger;

@@ -257,10 +257,10 @@ public abstract class HttpServer : IDisposable
     private static void HoldPartialSegments(Socket socket)
     {
         if (!OperatingSystem.IsLinux()) return;
-        const int IpProtocolTcp = 6, TcpCork = 3;
+        const int ipProtocolTcp = 6, tcpCork = 3;
         try
         {
-            socket.SetRawSocketOption(IpProtocolTcp, TcpCork, CorkOn);
+            socket.SetRawSocketOption(ipProtocolTcp, tcpCork, CorkOn);
         }
         catch (SocketException)
         {

@@ -169,10 +169,10 @@ public sealed class JsonTests
     [Fact]
     public void UnicodeAndEscapesRoundTrip()
     {
-        const string Tricky = "quote\" backslash\\ slash/ nl\n tab\t nul\0 ctl\u0001 <script>&'\u00e9 \u6f22\u5b57 \ud83d\ude00 \u2028";
-        var written = Json.Write(new Inner { name = Tricky });
-        Assert.Equal(Tricky, Json.Read<Inner>(written).name);
-        Assert.Equal(Tricky, JsonDocument.Parse(written).RootElement.GetProperty("name").GetString());
+        const string tricky = "quote\" backslash\\ slash/ nl\n tab\t nul\0 ctl\u0001 <script>&'\u00e9 \u6f22\u5b57 \ud83d\ude00 \u2028";
+        var written = Json.Write(new Inner { name = tricky });
+        Assert.Equal(tricky, Json.Read<Inner>(written).name);
+        Assert.Equal(tricky, JsonDocument.Parse(written).RootElement.GetProperty("name").GetString());
         // Safe to embed in a page script: no raw line breaks or markup characters.
         Assert.DoesNotContain('\n', written);
         Assert.DoesNotContain('<', written);

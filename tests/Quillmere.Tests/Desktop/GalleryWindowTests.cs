@@ -1,5 +1,6 @@
 using System.Numerics;
 
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Render;
 using Quillmere.Platform.UI;
@@ -22,7 +23,7 @@ public sealed class GalleryWindowTests
     [Fact]
     public void GalleryFrameShowsSortedSpritesThe3DViewTheControlsAndText()
     {
-        using var engine = WindowShot.Layout(GalleryScene.Name, GalleryScene.Build, frames: 2);
+        using var engine = WindowShot.Layout(SceneNames.Gallery, GalleryScene.Build, frames: 2);
         var main = Camera.Main!;
         var island = engine.Find("Island Camera")!.GetComponent<Camera>()!;
         static Vector2 Screen(Camera cam, Vector3 world)
@@ -31,7 +32,7 @@ public sealed class GalleryWindowTests
             return new Vector2(s.X, s.Y);
         }
 
-        WindowShot.CheckScene(GalleryScene.Name, 30, shot =>
+        WindowShot.CheckScene(SceneNames.Gallery, 30, shot =>
         {
             // Each overlap shows the card that sorting puts on top, though it was made earlier.
             foreach (var (point, below, above) in GalleryScene.CardOverlaps)

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Quillmere.Host;
 using Quillmere.Platform.Assets;
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Desktop;
 using Quillmere.Platform.WebView;
 using Quillmere.Platform.WebView.Chromium;
 using Quillmere.Scenes;
@@ -61,7 +62,7 @@ public sealed class HostBrowserTests : IDisposable
         var engine = new Engine();
         App.Assets = PackedAssets.Open(content);
         WebViewScene.ServerPort = port;
-        var factory = new ChromiumWebViewFactory(null, profile, () => (1280, 720));
+        var factory = new ChromiumWebViewFactory(RaylibImageDecoder.Instance, null, profile, () => (1280, 720));
         Assert.True(factory.Available, factory.Message);
         engine.Services.Set<IWebViewFactory>(factory);
         SceneList.RegisterAll(engine);

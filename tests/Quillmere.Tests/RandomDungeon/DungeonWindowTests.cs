@@ -1,5 +1,6 @@
 using System.Numerics;
 
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Render;
 using Quillmere.Platform.Render.Art;
@@ -26,13 +27,13 @@ public sealed class DungeonWindowTests
     [Fact]
     public void FirstScreenAndAScriptedWalkToTheMinimapAreDrawn()
     {
-        using var engine = WindowShot.Layout(RandomMazeScene.Name, RandomMazeScene.Build);
+        using var engine = WindowShot.Layout(SceneNames.RandomDungeon, RandomDungeonScene.Build);
         var next = Centre(engine, "Next");
         var hard = Centre(engine, "hard");
         var map = Centre(engine, "Map");
         var fire = Centre(engine, "Shoot Up");
 
-        WindowShot.CheckScene(RandomMazeScene.Name, 20, shot =>
+        WindowShot.CheckScene(SceneNames.RandomDungeon, 20, shot =>
         {
             shot.ExpectNear("the Next button is not drawn", next + new Vector2(-100, -10), UiStyle.Accent, 0.12f);
             var frame = engine.Find("Boy Frame")!.GetComponent<Image>()!.ScreenRect;
@@ -49,7 +50,7 @@ public sealed class DungeonWindowTests
             "f85 key up S",
             $"f185 tap {map.X} {map.Y}",
         ];
-        WindowShot.CheckScene(RandomMazeScene.Name, 200, shot =>
+        WindowShot.CheckScene(SceneNames.RandomDungeon, 200, shot =>
         {
             shot.ExpectNear("the game screen's fire buttons are not drawn", fire + new Vector2(0, 40), UiStyle.Accent, 0.15f);
             // The whole dungeon is small on screen: much of the middle is the minimap's dark backdrop,

@@ -1,5 +1,6 @@
 using System.Numerics;
 
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.UI;
 using Quillmere.Scenes;
@@ -21,12 +22,12 @@ public sealed class ServicesWindowTests
     [Fact]
     public void DemoShowsAShadedMessageBoxThenTheDifficultyPanel()
     {
-        using var engine = WindowShot.Layout(ServicesDemoScene.Name, ServicesDemoScene.Build, frames: 2);
+        using var engine = WindowShot.Layout(SceneNames.ServicesDemo, ServicesDemoScene.Build, frames: 2);
         var ok = RectangleOf(engine, ServicesKit.OkButtonName);
         var start = RectangleOf(engine, ServicesKit.CloseButtonName);
         var easy = RectangleOf(engine, "Easy Toggle");
 
-        WindowShot.CheckScene(ServicesDemoScene.Name, 10, shot =>
+        WindowShot.CheckScene(SceneNames.ServicesDemo, 10, shot =>
         {
             // The sky's top corner seen through the shade.
             var sky = Platform.Render.Art.Palette.Sky;
@@ -35,7 +36,7 @@ public sealed class ServicesWindowTests
             shot.ExpectNear("the corner is not the shaded sky", new Vector2(6, 6), expected, 0.08f);
             shot.ExpectNear("OK button face", new Vector2(ok.X + ok.Width * 0.1f, ok.Y + ok.Height * 0.45f), UiStyle.Accent, 0.12f);
         });
-        WindowShot.CheckScene(ServicesDemoScene.Name, 15, shot =>
+        WindowShot.CheckScene(SceneNames.ServicesDemo, 15, shot =>
         {
             shot.ExpectNear("Start button face", new Vector2(start.X + start.Width * 0.1f, start.Y + start.Height * 0.45f), UiStyle.Accent, 0.12f);
             // The current level (easy at start) is checked: its box holds accent-coloured pixels.

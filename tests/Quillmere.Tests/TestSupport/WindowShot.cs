@@ -2,6 +2,7 @@ using System.Numerics;
 
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Desktop;
+using Quillmere.Scenes;
 
 using Raylib_cs;
 
@@ -93,7 +94,7 @@ internal sealed class WindowShot
     /// The scene built here without a window and run for <paramref name="frames"/> frames, to learn
     /// where its window shot must show things; the caller disposes the engine.
     /// </summary>
-    public static Engine Layout(string scene, Action<Scene> build, int frames = 0)
+    public static Engine Layout(string scene, Action<SceneContext> build, int frames = 0)
     {
         var engine = new Engine();
         engine.Scenes.Register(scene, build);

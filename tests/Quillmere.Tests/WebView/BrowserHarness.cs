@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Desktop;
 using Quillmere.Platform.WebView;
 using Quillmere.Platform.WebView.Chromium;
 
@@ -22,7 +23,7 @@ internal sealed class BrowserHarness : IDisposable
         ownsDirectory = profile == null;
         Profile = profile ?? Directory.CreateTempSubdirectory("qm-browser-").FullName;
         WindowSize = windowSize ?? (() => (400, 300));
-        Factory = new ChromiumWebViewFactory(null, Profile, () => WindowSize());
+        Factory = new ChromiumWebViewFactory(RaylibImageDecoder.Instance, null, Profile, () => WindowSize());
         Assert.True(Factory.Available, Factory.Message);
         View = (ChromiumWebView)Factory.Create(new WebViewSettings(), new WebViewCallbacks(Messages.Add, Errors.Add, Loads.Add));
     }

@@ -107,14 +107,14 @@ public sealed class ChromiumBridgeTests
         server.Add("/p.html", "<html><body><script>window.quillmere.postMessage('hi')</script></body></html>");
         var threads = new List<int>();
         var dir = Directory.CreateTempSubdirectory("qm-browser-");
-        var factory = new Platform.WebView.Chromium.ChromiumWebViewFactory(null, dir.FullName, () => (200, 200));
+        var factory = new Platform.WebView.Chromium.ChromiumWebViewFactory(Platform.Desktop.RaylibImageDecoder.Instance, null, dir.FullName, () => (200, 200));
         using var view = factory.Create(new(), new(_ => threads.Add(Environment.CurrentManagedThreadId), _ => { }, _ => threads.Add(Environment.CurrentManagedThreadId)));
         view.LoadUrl(server.Url("/p.html"));
 
         var deadline = DateTime.UtcNow + BrowserHarness.Patience;
         while (threads.Count < 2 && DateTime.UtcNow < deadline)
         {
-            int delivered = threads.Count;
+            var delivered = threads.Count;
             Thread.Sleep(20);
             Assert.Equal(delivered, threads.Count); // nothing is delivered between pumps
             view.Pump();

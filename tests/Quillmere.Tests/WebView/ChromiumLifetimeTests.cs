@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Desktop;
 using Quillmere.Platform.WebView;
 using Quillmere.Platform.WebView.Chromium;
 using Quillmere.Tests.TestSupport;
@@ -67,7 +68,7 @@ public sealed class ChromiumLifetimeTests
     {
         var errors = new List<string>();
         using var log = Log.Capture();
-        var factory = new ChromiumWebViewFactory("/nonexistent/quillmere-browser", null, () => (640, 480));
+        var factory = new ChromiumWebViewFactory(RaylibImageDecoder.Instance, "/nonexistent/quillmere-browser", null, () => (640, 480));
 
         Assert.False(factory.Available);
         Assert.Contains("chromium", factory.Message);

@@ -13,7 +13,7 @@ namespace Quillmere.Platform.WebView.Chromium;
 /// <summary>
 /// A web view backed by a headless Chromium-family browser driven over the DevTools protocol. The
 /// browser starts in the background when the view is made; loads and scripts asked for before it is
-/// ready wait in one queue and run in order. Page messages (window.quillmere.postMessage), load errors
+/// ready wait in one queue and run in order. Page messages (window.NAME.postMessage, NAME from the options), load errors
 /// and finished loads are queued as they happen and delivered from <see cref="Pump"/> on the main
 /// thread, which also sizes the page to the window, forwards this frame's input while visible and
 /// takes the newest decoded frame into <see cref="Frame"/>. If the browser process dies it is started
@@ -21,23 +21,24 @@ namespace Quillmere.Platform.WebView.Chromium;
 /// </summary>
 public sealed class ChromiumWebView : IWebView, IWebViewSurface
 {
-    private const string BindingName = "__quillmerePost";
-
-    // Installed before any page script runs, in every document the view loads.
-    private const string BridgeScript = """
+    // Installed before any page script runs, in every document the view loads: window.NAME.postMessage
+    // hands one string to the binding.
+    private static string BridgeScript(string name, string binding) => $$"""
         (() => {
-          const post = window.__quillmerePost;
+          const post = window.{{binding}};
           const bridge = Object.freeze({ postMessage: (text) => { post(String(text)); } });
-          Object.defineProperty(window, 'quillmere', { value: bridge, writable: false, configurable: false });
+          Object.defineProperty(window, '{{name}}', { value: bridge, writable: false, configurable: false });
         })();
         """;
 
     private readonly ChromiumWebViewOptions options;
+
+    private string BindingName => "__" + options.BridgeName + "Post";
     private readonly WebViewSettings settings;
     private readonly WebViewCallbacks callbacks;
     private readonly Channel<Func<IPage, Task>> commands = Channel.CreateUnbounded<Func<IPage, Task>>(new UnboundedChannelOptions { SingleReader = false });
     private readonly ConcurrentQueue<Action> events = new();
-    private readonly ScreencastDecoder decoder = new();
+    private readonly ScreencastDecoder decoder;
     private readonly WebViewInputTranslator translator = new();
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentDictionary<string, long> recentFailures = new();
@@ -57,6 +58,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         this.options = options;
         this.settings = settings;
         this.callbacks = callbacks;
+        decoder = new ScreencastDecoder(options.ImageDecoder);
         viewport = PageSize();
         Volatile.Write(ref desiredViewport, Pack(viewport));
         driver = Task.Run(DriveAsync);
@@ -284,7 +286,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             events.Enqueue(() => callbacks.OnMessage(text));
             return true;
         }).ConfigureAwait(false);
-        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript).ConfigureAwait(false);
+        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName)).ConfigureAwait(false);
         page.Load += (_, _) => OnPageLoaded(page);
         page.Response += (_, e) => OnResponse(page, e.Response);
         page.RequestFailed += (_, e) => OnRequestFailed(page, e.Request);
