@@ -1,3 +1,5 @@
+using Quillmere.Tests.TestSupport;
+
 namespace Quillmere.Tests.WebView;
 
 /// <summary>What a broken or hostile page can do to the web view: it must neither silence nor take over the bridge.</summary>
@@ -7,7 +9,7 @@ public sealed class HostilePageTests
     [Fact]
     public void TextWithUnpairedSurrogatesArrivesWithReplacementCharactersAndTheViewGoesOn()
     {
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/p.html", """
             <html><body><script>
             window.quillmere.postMessage('raw\ud800lone');
@@ -29,7 +31,7 @@ public sealed class HostilePageTests
     [Fact]
     public void ABrokenDevToolsSessionIsNoticedAndTheShownPageComesBack()
     {
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         // The binding itself, called with a lone surrogate, is what the driver cannot read: the first
         // visit breaks the session, the visit after the recovery says it is back.
         server.Add("/p.html", """
