@@ -20,15 +20,16 @@ namespace Quillmere.Platform.Physics;
 /// detection: a body moving further than a collider's thickness in one step may pass through it.
 /// Main thread only.
 /// </summary>
-public sealed class PhysicsWorld2D : IPhysicsSimulation
+public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2D>, IBodyHost<Rigidbody2D>
 {
     /// <summary>Gap up to which a touching solid contact still counts as lasting.</summary>
     public const float ContactSkin = 0.01f;
 
     private const float OneWaySlack = 0.05f;
 
-    private readonly List<Collider2D> colliders = new();
-    private readonly List<Rigidbody2D> bodies = new();
+    private readonly ColliderRegistry<Collider2D, Rigidbody2D> registry = new();
+    private readonly List<Collider2D> colliders;
+    private readonly List<Rigidbody2D> bodies;
     private readonly FixedGrid2D grid = new();
     private readonly List<Collider2D> sweep = new();
     private readonly List<Collider2D> fixedList = new();
@@ -39,11 +40,9 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     private readonly List<Solid> solids = new();
     private readonly List<Rigidbody2D> pushed = new();
     private readonly int[] ignoredLayers = new int[32];
-    private int nextId;
     private int stepIndex;
     private int queryStamp;
     private float stepLength = 0.02f;
-    private bool bodiesDirty;
 
     // Bumped by anything that can change what two still colliders make of each other: one joining
     // or leaving, a still shape changing, a collider turning trigger or changing layer, bodies
@@ -53,6 +52,8 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
 
     internal PhysicsWorld2D()
     {
+        colliders = registry.Colliders;
+        bodies = registry.Bodies;
     }
 
     /// <summary>World units per second squared; scaled per body by its gravity scale.</summary>
@@ -74,7 +75,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     {
         stepIndex++;
         stepLength = step;
-        if (bodiesDirty) ResolveBodies();
+        ResolveBodies();
         Integrate(step);
         PrepareBroadPhase();
         FindPairs();
@@ -128,60 +129,29 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     public List<Collider2D> OverlapCircleAll(Vector2 center, float radius, int layerMask = ~0) =>
         Overlapping(Shape2D.Disc(center, Vector2.UnitX, MathF.Abs(radius)), layerMask, pointOnly: false);
 
-    internal void Add(Collider2D c)
+    void IColliderHost<Collider2D>.Add(Collider2D c)
     {
-        if (c.Registered) return;
+        if (!registry.Add(c)) return;
         fixedVersion++;
-        if (c.Id == 0) c.Id = ++nextId;
-        c.Index = colliders.Count;
-        colliders.Add(c);
-        c.Body = FindBody(c);
         c.UpdateShape();
     }
 
-    internal void Remove(Collider2D c)
+    void IColliderHost<Collider2D>.Remove(Collider2D c)
     {
-        if (!c.Registered) return;
+        if (!registry.Remove(c)) return;
         fixedVersion++;
-        var last = colliders[^1];
-        colliders[c.Index] = last;
-        last.Index = c.Index;
-        colliders.RemoveAt(colliders.Count - 1);
-        c.Index = -1;
         c.InSweep = false;
         grid.Remove(c);
         book.DropAllOf(c);
     }
 
-    internal void AddBody(Rigidbody2D body)
-    {
-        if (body.Registered) return;
-        body.Registered = true;
-        bodies.Add(body);
-        bodiesDirty = true;
-    }
+    void IBodyHost<Rigidbody2D>.AddBody(Rigidbody2D body) => registry.AddBody(body);
 
-    internal void RemoveBody(Rigidbody2D body)
-    {
-        if (!body.Registered) return;
-        body.Registered = false;
-        bodies.Remove(body);
-        bodiesDirty = true;
-    }
-
-    private static Rigidbody2D? FindBody(Collider2D c)
-    {
-        for (var o = c.SceneObject; o != null; o = o.Parent)
-            foreach (var comp in o.Components)
-                if (comp is Rigidbody2D { Registered: true } rb) return rb;
-        return null;
-    }
+    void IBodyHost<Rigidbody2D>.RemoveBody(Rigidbody2D body) => registry.RemoveBody(body);
 
     private void ResolveBodies()
     {
-        foreach (var c in colliders) c.Body = FindBody(c);
-        bodiesDirty = false;
-        fixedVersion++;
+        if (registry.ResolveBodies()) fixedVersion++;
     }
 
     private void Integrate(float dt)
@@ -460,7 +430,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
 
     private List<Collider2D> Overlapping(Shape2D probe, int layerMask, bool pointOnly)
     {
-        if (bodiesDirty) ResolveBodies();
+        ResolveBodies();
         var found = new List<Collider2D>();
         foreach (var c in colliders)
         {

@@ -18,14 +18,15 @@ namespace Quillmere.Platform.Physics;
 /// kinematic (only dynamic bodies are pushed). Colliders of one body, or of one object, never meet.
 /// Main thread only.
 /// </summary>
-public sealed class PhysicsWorld3D : IPhysicsSimulation
+public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>, IBodyHost<Rigidbody3D>
 {
     public const float ContactSkin = 0.01f;
 
-    private readonly List<Collider> colliders = new();
+    private readonly ColliderRegistry<Collider, Rigidbody3D> registry = new();
+    private readonly List<Collider> colliders;
     private readonly List<Collider> sweep = new();
     private readonly List<Collider> terrains = new();
-    private readonly List<Rigidbody3D> bodies = new();
+    private readonly List<Rigidbody3D> bodies;
     private readonly Book book = new();
     private readonly List<Solid> solids = new();
     private readonly List<Rigidbody3D> pushed = new();
@@ -33,13 +34,13 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
     private RaycastHit[] sortScratch = new RaycastHit[64];
     private ulong[] sortKeys = new ulong[64];
     private int[] sortOrder = new int[64];
-    private int nextId;
     private int stepIndex;
-    private bool bodiesDirty;
     private bool sweepDirty;
 
     internal PhysicsWorld3D()
     {
+        colliders = registry.Colliders;
+        bodies = registry.Bodies;
     }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -56,7 +57,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
     public void Simulate(float step)
     {
         stepIndex++;
-        if (bodiesDirty) ResolveBodies();
+        registry.ResolveBodies();
         Integrate(step);
         PrepareBroadPhase();
         FindPairs();
@@ -84,7 +85,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
         dir /= len;
         // An infinite direction component normalises to NaN, which would "hit" everything at distance NaN.
         if (!float.IsFinite(dir.X + dir.Y + dir.Z)) return;
-        if (bodiesDirty) ResolveBodies();
+        registry.ResolveBodies();
         var inverse = Vector3.One / dir;
         var hitTriggers = QueriesHitTriggers;
         foreach (var c in CollectionsMarshal.AsSpan(colliders))
@@ -153,58 +154,23 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
         return hitBuffer.Count > 0;
     }
 
-    internal void Add(Collider c)
+    void IColliderHost<Collider>.Add(Collider c)
     {
-        if (c.Registered) return;
-        if (c.Id == 0) c.Id = ++nextId;
-        c.Index = colliders.Count;
-        colliders.Add(c);
-        c.Body = FindBody(c);
+        if (!registry.Add(c)) return;
         c.UpdateShape();
         sweepDirty = true;
     }
 
-    internal void Remove(Collider c)
+    void IColliderHost<Collider>.Remove(Collider c)
     {
-        if (!c.Registered) return;
-        var last = colliders[^1];
-        colliders[c.Index] = last;
-        last.Index = c.Index;
-        colliders.RemoveAt(colliders.Count - 1);
-        c.Index = -1;
+        if (!registry.Remove(c)) return;
         sweepDirty = true;
         book.DropAllOf(c);
     }
 
-    internal void AddBody(Rigidbody3D body)
-    {
-        if (body.Registered) return;
-        body.Registered = true;
-        bodies.Add(body);
-        bodiesDirty = true;
-    }
+    void IBodyHost<Rigidbody3D>.AddBody(Rigidbody3D body) => registry.AddBody(body);
 
-    internal void RemoveBody(Rigidbody3D body)
-    {
-        if (!body.Registered) return;
-        body.Registered = false;
-        bodies.Remove(body);
-        bodiesDirty = true;
-    }
-
-    private static Rigidbody3D? FindBody(Collider c)
-    {
-        for (var o = c.SceneObject; o != null; o = o.Parent)
-            foreach (var comp in o.Components)
-                if (comp is Rigidbody3D { Registered: true } rb) return rb;
-        return null;
-    }
-
-    private void ResolveBodies()
-    {
-        foreach (var c in colliders) c.Body = FindBody(c);
-        bodiesDirty = false;
-    }
+    void IBodyHost<Rigidbody3D>.RemoveBody(Rigidbody3D body) => registry.RemoveBody(body);
 
     private void Integrate(float dt)
     {
