@@ -49,6 +49,7 @@ public abstract class Collider : PhysicsCollider<Collider, Rigidbody3D>
         var rotation = own.Rotation;
         var scale = own.LossyScale;
         Shape = BuildShape(position + Vector3.Transform(center * scale, rotation), rotation, Vector3.Abs(scale));
+        SweepMinX = Shape.Min.X;
     }
 
     private protected abstract Shape3D BuildShape(Vector3 center, Quaternion rotation, Vector3 scale);

@@ -84,6 +84,7 @@ public abstract class Collider2D : PhysicsCollider<Collider2D, Rigidbody2D>
         var off = offset * scale;
         var center = new Vector2(p.X, p.Y) + axis * off.X + new Vector2(-axis.Y, axis.X) * off.Y;
         Shape = BuildShape(center, axis, Vector2.Abs(scale));
+        SweepMinX = Shape.MinX;
         ShapeChanged = true;
         return true;
     }

@@ -35,6 +35,9 @@ internal abstract class ContactPair<TCollider>
     /// <summary>The two colliders' ids, first in the high half: the order contacts are reported in.</summary>
     public long Key { get; }
 
+    /// <summary>The <see cref="Key"/> of the pair of the colliders with ids <paramref name="first"/> and <paramref name="second"/>.</summary>
+    public static long KeyOf(int first, int second) => ((long)first << 32) | (uint)second;
+
     public bool Trigger { get; }
 
     /// <summary>The last step that found the two still touching.</summary>
@@ -73,6 +76,19 @@ internal abstract class PairBook<TCollider, TPair>
         Pairs[pair.Key] = pair;
         pair.First.PairCount++;
         pair.Second.PairCount++;
+    }
+
+    /// <summary>
+    /// The pair booked under <paramref name="key"/> when it is of the kind asked for, or null. A pair of
+    /// the other kind (a collider turned trigger, or back, while touching) is dropped and owes its end.
+    /// </summary>
+    public TPair? Find(long key, bool trigger)
+    {
+        if (!Pairs.TryGetValue(key, out var pair)) return null;
+        if (pair.Trigger == trigger) return pair;
+        Drop(pair);
+        if (pair.ReportedFirst || pair.ReportedSecond) Ends.Add(pair);
+        return null;
     }
 
     public void Drop(TPair pair)

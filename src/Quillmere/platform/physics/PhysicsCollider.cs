@@ -48,6 +48,9 @@ public abstract class PhysicsCollider<TCollider, TBody> : Component, IPairMember
 
     internal int LayerBit => 1 << (SceneObject.Layer & 31);
 
+    /// <summary>The left edge of the shape along x, which the worlds' sweeps sort by; kept with every shape built.</summary>
+    internal float SweepMinX;
+
     /// <summary>Bumped by every setting that changes the shape, so an unchanged shape is not rebuilt.</summary>
     private protected int ShapeVersion { get; set; }
 

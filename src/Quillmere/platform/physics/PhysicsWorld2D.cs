@@ -224,7 +224,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
             }
         }
 
-        // The sweep list keeps its order between steps, so the insertion sort below is nearly free.
+        // The sweep list keeps its order between steps: drop who left it, add who joined, then sort.
         var write = 0;
         for (var read = 0; read < sweep.Count; read++)
         {
@@ -244,18 +244,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
                 c.InSweep = true;
                 sweep.Add(c);
             }
-        for (var i = 1; i < sweep.Count; i++)
-        {
-            var c = sweep[i];
-            var key = c.Shape.MinX;
-            var j = i - 1;
-            while (j >= 0 && sweep[j].Shape.MinX > key)
-            {
-                sweep[j + 1] = sweep[j];
-                j--;
-            }
-            sweep[j + 1] = c;
-        }
+        Sweep.Sort<Collider2D, Rigidbody2D>(sweep);
     }
 
     private void FindPairs()
@@ -309,14 +298,8 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
         if (!a.Shape.BoundsOverlap(b.Shape, ContactSkin)) return null;
         if (a.Id > b.Id) (a, b) = (b, a);
         var m = Collide2D.Test(a.Shape, b.Shape);
-        var key = ((long)a.Id << 32) | (uint)b.Id;
-        if (book.Pairs.TryGetValue(key, out var pair) && pair.Trigger != trigger)
-        {
-            // A collider turned trigger (or back) while touching: the old kind of contact ends.
-            book.Drop(pair);
-            if (pair.ReportedFirst || pair.ReportedSecond) book.Ends.Add(pair);
-            pair = null;
-        }
+        var key = Pair.KeyOf(a.Id, b.Id);
+        var pair = book.Find(key, trigger);
         if (pair == null)
         {
             if (m.Depth <= 0f) return null;
@@ -366,14 +349,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
             var dynA = ba is { IsDynamic: true };
             var dynB = bb is { IsDynamic: true };
             if (!dynA && !dynB) continue;
-            float wa = dynA ? 1f : 0f, wb = dynB ? 1f : 0f;
-            if (dynA && dynB)
-            {
-                var ma = MathF.Max(ba!.Mass, 1e-6f);
-                var mb = MathF.Max(bb!.Mass, 1e-6f);
-                wa = mb / (ma + mb);
-                wb = ma / (ma + mb);
-            }
+            var (wa, wb) = Sweep.PushShares(ba, dynA, bb, dynB);
             var n = s.M.Normal;
             if (dynA) AddPush(ba!, n * (s.M.Depth * wa));
             if (dynB) AddPush(bb!, -n * (s.M.Depth * wb));

@@ -198,19 +198,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
             sweepDirty = false;
         }
         foreach (var c in colliders) c.UpdateShape();
-        // Kept in order between steps, so the insertion sort is nearly free.
-        for (var i = 1; i < sweep.Count; i++)
-        {
-            var c = sweep[i];
-            var key = c.Shape.Min.X;
-            var j = i - 1;
-            while (j >= 0 && sweep[j].Shape.Min.X > key)
-            {
-                sweep[j + 1] = sweep[j];
-                j--;
-            }
-            sweep[j + 1] = c;
-        }
+        Sweep.Sort<Collider, Rigidbody3D>(sweep);
     }
 
     private void FindPairs()
@@ -251,13 +239,8 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
     /// <summary>Books an overlap test of a and b (a registered first); <paramref name="m"/>'s normal moves a out of b.</summary>
     private void Record(Collider a, Collider b, bool trigger, Manifold3D m)
     {
-        var key = ((long)a.Id << 32) | (uint)b.Id;
-        if (book.Pairs.TryGetValue(key, out var pair) && pair.Trigger != trigger)
-        {
-            book.Drop(pair);
-            if (pair.ReportedFirst || pair.ReportedSecond) book.Ends.Add(pair);
-            pair = null;
-        }
+        var key = Pair.KeyOf(a.Id, b.Id);
+        var pair = book.Find(key, trigger);
         if (pair == null)
         {
             if (m.Depth <= 0f) return;
@@ -290,14 +273,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
             var dynA = ba is { IsDynamic: true };
             var dynB = bb is { IsDynamic: true };
             if (!dynA && !dynB) continue;
-            float wa = dynA ? 1f : 0f, wb = dynB ? 1f : 0f;
-            if (dynA && dynB)
-            {
-                var ma = MathF.Max(ba!.Mass, 1e-6f);
-                var mb = MathF.Max(bb!.Mass, 1e-6f);
-                wa = mb / (ma + mb);
-                wb = ma / (ma + mb);
-            }
+            var (wa, wb) = Sweep.PushShares(ba, dynA, bb, dynB);
             var n = s.M.Normal;
             // Terrain depths are vertical, so the terrain pushes straight up.
             var push = s.Pair.First.IsTerrain || s.Pair.Second.IsTerrain ? Vector3.UnitY * MathF.Sign(n.Y) : n;
