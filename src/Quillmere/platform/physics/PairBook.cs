@@ -156,8 +156,11 @@ internal abstract class PairBook<TCollider, TPair>
     /// <summary>Whether a pair that parted owes its sides an end call.</summary>
     protected virtual bool ReportsEnd(TPair pair) => true;
 
-    /// <summary>Tells one side of the pair (the first collider or the second) of a begin, stay or end.</summary>
-    protected abstract void SendSide(TPair pair, bool first, PairCall call);
+    /// <summary>Tells one side of the pair, <paramref name="own"/> (the first collider or the second), of a begin, stay or end with <paramref name="other"/>.</summary>
+    protected abstract void SendSide(TPair pair, TCollider own, TCollider other, bool first, PairCall call);
+
+    private void SendSide(TPair pair, bool first, PairCall call) =>
+        SendSide(pair, first ? pair.First : pair.Second, first ? pair.Second : pair.First, first, call);
 
     private bool Live(TPair p) =>
         p.First.Registered && p.Second.Registered && Pairs.TryGetValue(p.Key, out var current) && current == p;

@@ -349,7 +349,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
             var dynA = ba is { IsDynamic: true };
             var dynB = bb is { IsDynamic: true };
             if (!dynA && !dynB) continue;
-            var (wa, wb) = Sweep.PushShares(ba, dynA, bb, dynB);
+            var (wa, wb) = PushOut.Shares(ba, dynA, bb, dynB);
             var n = s.M.Normal;
             if (dynA) AddPush(ba!, n * (s.M.Depth * wa));
             if (dynB) AddPush(bb!, -n * (s.M.Depth * wb));
@@ -373,24 +373,20 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
 
     private void AddPush(Rigidbody2D body, Vector2 push)
     {
-        if (body.PushStep != stepIndex)
+        if (PushOut.FirstThisStep(body, stepIndex, pushed))
         {
-            body.PushStep = stepIndex;
             body.PushMax = Vector2.Zero;
             body.PushMin = Vector2.Zero;
-            pushed.Add(body);
         }
         body.PushMax = Vector2.Max(body.PushMax, push);
         body.PushMin = Vector2.Min(body.PushMin, push);
     }
 
-    private static void SendSide(Pair p, bool first, PairCall call)
+    private static void SendSide(Pair p, Collider2D own, Collider2D other, bool first, PairCall call)
     {
         // 2D pairs book no stays.
         if (call == PairCall.Stay) return;
         var begin = call == PairCall.Begin;
-        var own = first ? p.First : p.Second;
-        var other = first ? p.Second : p.First;
         var bodyObject = own.Body?.SceneObject;
         if (p.Trigger)
         {
@@ -427,7 +423,8 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
         // A pair a one-way collider let through told nobody of its begin, so it owes no end.
         protected override bool ReportsEnd(Pair pair) => !pair.Ignored;
 
-        protected override void SendSide(Pair pair, bool first, PairCall call) => PhysicsWorld2D.SendSide(pair, first, call);
+        protected override void SendSide(Pair pair, Collider2D own, Collider2D other, bool first, PairCall call) =>
+            PhysicsWorld2D.SendSide(pair, own, other, first, call);
     }
 
     private sealed class Pair(Collider2D first, Collider2D second, long key, bool trigger)

@@ -273,7 +273,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
             var dynA = ba is { IsDynamic: true };
             var dynB = bb is { IsDynamic: true };
             if (!dynA && !dynB) continue;
-            var (wa, wb) = Sweep.PushShares(ba, dynA, bb, dynB);
+            var (wa, wb) = PushOut.Shares(ba, dynA, bb, dynB);
             var n = s.M.Normal;
             // Terrain depths are vertical, so the terrain pushes straight up.
             var push = s.Pair.First.IsTerrain || s.Pair.Second.IsTerrain ? Vector3.UnitY * MathF.Sign(n.Y) : n;
@@ -294,21 +294,17 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
 
     private void AddPush(Rigidbody3D body, Vector3 push)
     {
-        if (body.PushStep != stepIndex)
+        if (PushOut.FirstThisStep(body, stepIndex, pushed))
         {
-            body.PushStep = stepIndex;
             body.PushMax = Vector3.Zero;
             body.PushMin = Vector3.Zero;
-            pushed.Add(body);
         }
         body.PushMax = Vector3.Max(body.PushMax, push);
         body.PushMin = Vector3.Min(body.PushMin, push);
     }
 
-    private static void SendSide(Pair p, bool first, PairCall call)
+    private static void SendSide(Pair p, Collider own, Collider other, bool first, PairCall call)
     {
-        var own = first ? p.First : p.Second;
-        var other = first ? p.Second : p.First;
         var bodyObject = own.Body?.SceneObject;
         if (p.Trigger)
         {
@@ -334,7 +330,8 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
 
     private sealed class Book : PairBook<Collider, Pair>
     {
-        protected override void SendSide(Pair pair, bool first, PairCall call) => PhysicsWorld3D.SendSide(pair, first, call);
+        protected override void SendSide(Pair pair, Collider own, Collider other, bool first, PairCall call) =>
+            PhysicsWorld3D.SendSide(pair, own, other, first, call);
     }
 
     private sealed class Pair(Collider first, Collider second, long key, bool trigger)

@@ -1,6 +1,6 @@
 namespace Quillmere.Platform.Physics;
 
-/// <summary>Steps the 2D and 3D worlds take alike. Main thread, inside a world's step.</summary>
+/// <summary>The sweep along x of the 2D and 3D worlds. Main thread, inside a world's step.</summary>
 internal static class Sweep
 {
     /// <summary>
@@ -23,18 +23,5 @@ internal static class Sweep
             }
             sweep[j + 1] = c;
         }
-    }
-
-    /// <summary>
-    /// How much of a push-out each side of a solid contact takes: all of it for a lone dynamic side,
-    /// none for a side that is not dynamic, and between two dynamic bodies the lighter one the more.
-    /// </summary>
-    public static (float First, float Second) PushShares<TBody>(TBody? first, bool firstDynamic, TBody? second, bool secondDynamic)
-        where TBody : PhysicsBody<TBody>
-    {
-        if (!firstDynamic || !secondDynamic) return (firstDynamic ? 1f : 0f, secondDynamic ? 1f : 0f);
-        var ma = MathF.Max(first!.Mass, 1e-6f);
-        var mb = MathF.Max(second!.Mass, 1e-6f);
-        return (mb / (ma + mb), ma / (ma + mb));
     }
 }
