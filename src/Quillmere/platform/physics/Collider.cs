@@ -38,13 +38,13 @@ public abstract class Collider : PhysicsCollider<Collider, Rigidbody3D>
     internal void UpdateShape()
     {
         // A terrain's heights and size live on another component, so its shape is always rebuilt.
-        if (IsTerrain || !ShapeCurrent) Rebuild();
+        if (IsTerrain || !ShapeCurrent(Transform)) Rebuild();
     }
 
     private void Rebuild()
     {
-        ShapeBuilt();
         var own = Transform;
+        ShapeBuilt(own);
         var position = own.Position;
         var rotation = own.Rotation;
         var scale = own.LossyScale;

@@ -70,9 +70,9 @@ public abstract class Collider2D : PhysicsCollider<Collider2D, Rigidbody2D>
     /// </summary>
     internal bool UpdateShape()
     {
-        if (ShapeCurrent) return false;
-        ShapeBuilt();
         var t = Transform;
+        if (ShapeCurrent(t)) return false;
+        ShapeBuilt(t);
         var p = t.Position;
         var q = t.Rotation;
         var s3 = t.LossyScale;

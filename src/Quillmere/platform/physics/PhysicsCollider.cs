@@ -58,12 +58,12 @@ public abstract class PhysicsCollider<TCollider, TBody> : Component, IPairMember
     /// True while the shape built last still stands: no shape setting changed since, and the world
     /// pose is a function of the local poses up the parent chain, which compare without matrix work.
     /// </summary>
-    private protected bool ShapeCurrent => lastVersion == ShapeVersion && pose.Matches(Transform);
+    private protected bool ShapeCurrent(Transform own) => lastVersion == ShapeVersion && pose.Matches(own);
 
     /// <summary>Notes the settings and poses a shape is being built from.</summary>
-    private protected void ShapeBuilt()
+    private protected void ShapeBuilt(Transform own)
     {
-        pose.Remember(Transform);
+        pose.Remember(own);
         lastVersion = ShapeVersion;
     }
 
