@@ -79,6 +79,8 @@ public static class Program
         if (options.Seed is { } seed) GameRandom.Seed(seed);
         if (options.RecordUrl != null) DatabaseAccess.SetRemoteScriptURL(options.RecordUrl);
         Log.Info("Records go to {0}", RecordPost.DisplayAddress(DatabaseAccess.remoteDBScriptURL));
+        // Content packs come from the same server as the records, over plain HTTP.
+        if (Uri.TryCreate(DatabaseAccess.remoteDBScriptURL, UriKind.Absolute, out var recordServer)) Downloads.DownloadHost = recordServer.Authority;
         // Records still waiting when the game ends are sent at its next start.
         DatabaseAccess.OutboxPath = Path.Combine(App.DataPath, "records-outbox.json");
         var content = options.ContentDirectory ?? ContentLocator.Find();

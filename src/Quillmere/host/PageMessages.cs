@@ -39,4 +39,8 @@ public sealed class VideoArgs
     public string? spanishSound;
     public string? returnURL;
     public string? returnScene;
+
+    public void Log() => Quillmere.Platform.Core.Log.Info(
+        "VidoeArgs.video:        {0}\nVidoeArgs.englishSound: {1}\nVidoeArgs.spanishSound: {2}\nVidoeArgs.returnURL:    {3}",
+        video, englishSound, spanishSound, returnURL);
 }

@@ -15,6 +15,9 @@ public static class SceneNames
     public const string ShipGame = "ShipGame";
     public const string VideoPlayer = "VideoPlayerScene";
 
+    /// <summary>Loaded beside the film scene: the audio player with the films' sound tracks.</summary>
+    public const string VideoAudio = "VideoAudioScene";
+
     /// <summary>Development scenes: the art and control gallery, the shared-services demo, the bare web server.</summary>
     public const string Gallery = "Gallery";
     public const string ServicesDemo = "ServicesDemo";

@@ -12,6 +12,8 @@ public static class SceneList
         scenes.Register(SceneNames.Start, StartScene.Build);
         scenes.Register(SceneNames.WebView, WebViewScene.Build);
         PlaceholderScene.RegisterAll(scenes);
+        scenes.Register(SceneNames.VideoPlayer, VideoPlayerScene.Build);
+        scenes.Register(SceneNames.VideoAudio, VideoPlayerScene.BuildAudio);
         scenes.Register(SceneNames.RandomDungeon, RandomDungeonScene.Build);
         scenes.Register(SceneNames.Gallery, GalleryScene.Build);
         scenes.Register(SceneNames.ServicesDemo, ServicesDemoScene.Build);

@@ -206,14 +206,7 @@ public sealed class FfmpegDecoder : IDisposable
     {
         try
         {
-            using var process = Start(FfmpegProgram, "-v", "error", "-nostdin", "-i", path, "-vn", "-sn", "-ac", "2", "-ar", SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", "f32le", "-");
-            using var bytes = new MemoryStream();
-            process.StandardOutput.BaseStream.CopyTo(bytes);
-            process.WaitForExit();
-            var raw = bytes.GetBuffer();
-            var samples = new float[bytes.Length / 4];
-            Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 4);
-            if (samples.Length > 0) Volatile.Write(ref audio, samples);
+            if (DecodeAudioSamples(path, Start) is { Length: > 0 } samples) Volatile.Write(ref audio, samples);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or Win32Exception)
         {
@@ -222,5 +215,40 @@ public sealed class FfmpegDecoder : IDisposable
         {
             audioDone = true;
         }
+    }
+
+    /// <summary>Decodes a sound file (any format ffmpeg reads) whole into a stereo 44.1 kHz clip; null when
+    /// it is missing, has no sound or ffmpeg is not there. Blocks its caller while ffmpeg runs.</summary>
+    public static Audio.AudioClip? DecodeAudioFile(string file, string name)
+    {
+        if (!File.Exists(file)) return null;
+        try
+        {
+            var samples = DecodeAudioSamples(file, (program, args) =>
+            {
+                var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in args) start.ArgumentList.Add(a);
+                var process = Process.Start(start) ?? throw new InvalidOperationException(program + " did not start");
+                process.ErrorDataReceived += (_, _) => { };
+                process.BeginErrorReadLine();
+                return process;
+            });
+            return samples is { Length: > 1 } ? new Audio.AudioClip(name, samples, 2, SampleRate) : null;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    private static float[] DecodeAudioSamples(string file, Func<string, string[], Process> start)
+    {
+        using var process = start(FfmpegProgram, ["-v", "error", "-nostdin", "-i", file, "-vn", "-sn", "-ac", "2", "-ar", SampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture), "-f", "f32le", "-"]);
+        using var bytes = new MemoryStream();
+        process.StandardOutput.BaseStream.CopyTo(bytes);
+        process.WaitForExit();
+        var samples = new float[bytes.Length / 8 * 2];
+        Buffer.BlockCopy(bytes.GetBuffer(), 0, samples, 0, samples.Length * 4);
+        return samples;
     }
 }
