@@ -8,6 +8,16 @@ source scripts/setup-system.sh
 ensure_packages run
 restore_packages
 dotnet build Quillmere.sln -c Release --no-restore --nologo -v quiet
+# The film's download pack, made once (again when its script changes) into the folder the local record
+# server serves under /downloads/quillmere/.
+downloads="${QUILLMERE_DATA_DIR:-${XDG_DATA_HOME:-$HOME/.local/share}/Quillmere}/downloads"
+if [ ! -f "$downloads/when_are_we_pack.zip" ] || [ scripts/make-film.sh -nt "$downloads/when_are_we_pack.zip" ]; then
+  film_work=$(mktemp -d)
+  scripts/make-film.sh "$film_work" > /dev/null
+  mkdir -p "$downloads"
+  mv "$film_work/when_are_we_pack.zip" "$downloads/"
+  rm -rf "$film_work"
+fi
 server_pid=""
 if [ -z "${QUILLMERE_RECORD_URL:-}" ]; then
   port="${QUILLMERE_RECORD_PORT:-8787}"

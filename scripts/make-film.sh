@@ -66,10 +66,5 @@ for lang in en es; do
   cp "$work/$lang.srt" "$out/movies/when_are_we.$lang.srt"
 done
 
-(cd "$out" && rm -f when_are_we_pack.zip && python3 -c "
-import zipfile, os
-with zipfile.ZipFile('when_are_we_pack.zip', 'w', zipfile.ZIP_DEFLATED) as z:
-    for f in sorted(os.listdir('movies')):
-        z.write(os.path.join('movies', f))
-")
+(cd "$out" && rm -f when_are_we_pack.zip && zip -q -X -r when_are_we_pack.zip movies)
 ls -l "$out/movies" "$out/when_are_we_pack.zip"
