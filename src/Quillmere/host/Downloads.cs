@@ -59,14 +59,17 @@ public sealed class Downloads : Component
 
     public ulong BytesUnpacked => Volatile.Read(ref progress2[0]);
 
-    protected internal override void OnStarted() => ppath = App.PersistentDataPath;
+    /// <summary>Where the pack goes instead of the data directory, when a scene names one.</summary>
+    public string? storageRoot;
+
+    protected internal override void OnStarted() => ppath = storageRoot ?? App.PersistentDataPath;
 
     public void DownloadExpansionFiles(string file, string folderName)
     {
         Done = false;
         Failed = false;
         FailureText = "";
-        if (ppath.Length == 0) ppath = App.PersistentDataPath;
+        if (ppath.Length == 0) ppath = storageRoot ?? App.PersistentDataPath;
         StartRoutine(Download(file, folderName));
     }
 

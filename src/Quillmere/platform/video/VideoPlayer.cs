@@ -56,7 +56,8 @@ public sealed class VideoPlayer : Component, IScreenOverlay
     /// <summary>Index of the frame on screen, -1 before the first.</summary>
     public long FrameIndex => shownIndex;
 
-    public VideoInfo? Info => decoder?.Info;
+    /// <summary>What the decoder found in the clip (kept after the end).</summary>
+    public VideoInfo? Info => decoder?.Info ?? (started || shownIndex >= 0 ? info : null);
 
     // Pacing figures for the current showing.
     public int FramesShown { get; private set; }
@@ -210,6 +211,7 @@ public sealed class VideoPlayer : Component, IScreenOverlay
         decoder?.Dispose();
         decoder = null;
         playing = false;
+        started = false;
         LoopPointReached?.Invoke(this);
     }
 
