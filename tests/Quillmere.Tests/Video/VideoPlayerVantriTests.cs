@@ -162,6 +162,7 @@ public sealed class VideoPlayerVantriTests
     {
         using var f = Started();
         f.View.PostFromPage(Request(video: video));
+        VideoPlayerTests.StepUntil(f.Engine, () => f.Engine.Scenes.ActiveSceneName == SceneNames.VideoPlayer);
         VideoPlayerTests.StepUntil(f.Engine, () => f.Engine.Scenes.ActiveSceneName == SceneNames.WebView && f.View.Visible);
         f.Frames(3);
         Assert.Contains(logged, f.Log.Texts);
