@@ -88,6 +88,9 @@ public static class Program
         if (options.ServeOnly) ServeOnly.Configure(options.Port, content);
         else App.Assets = OpenContent(content);
         if (options.Port is { } port) WebViewScene.ServerPort = port;
+        // The copy of the web content in the data directory (where content packs unpack too) is brought
+        // up to date before the first page.
+        if (!options.ServeOnly && App.Assets != null) WebViewVantri.DeployWebAssets();
 
         using var engine = new Engine();
         SceneList.RegisterAll(engine);

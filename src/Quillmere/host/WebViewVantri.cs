@@ -14,7 +14,7 @@ public delegate void WebViewOstraFunctionWithArgs(string msg);
 /// their own object at creation. Its start step creates the web view, picks the first page and loads it;
 /// page messages arrive on the main thread at the dispatcher, which calls the registered page functions.
 /// </summary>
-public sealed class WebViewVantri : Component
+public sealed partial class WebViewVantri : Component
 {
     public const string gamestatePrefix = "gamestate--";
     public const string webAssetsDirectory = "quillmere_assets";
