@@ -100,6 +100,10 @@ internal sealed class EscapeRig : IDisposable, IInputSource
         Frames(1);
     }
 
+    public void Hold(KeyCode key) => pending.Add(s => s.KeyDown(key));
+
+    public void Release(KeyCode key) => pending.Add(s => s.KeyUp(key));
+
     public void Press(KeyCode key)
     {
         pending.Add(s => s.KeyDown(key));
