@@ -24,8 +24,10 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
     // Installed before any page script runs, in every document the view loads: window.NAME.postMessage
     // hands one string to the binding. Unpaired surrogates become U+FFFD first: the driver cannot read
     // them, and one would close the DevTools session.
-    private static string BridgeScript(string name, string binding) => $$"""
+    private static string BridgeScript(string name, string binding, IReadOnlyList<string> trusted) => $$"""
         (() => {
+          const trusted = {{JsonSerializer.Serialize(trusted)}};
+          if (trusted.length && !trusted.some(p => location.href.startsWith(p))) return;
           const post = window.{{binding}};
           const lone = /[\uD800-\uDBFF](?![\uDC00-\uDFFF])|(?<![\uD800-\uDBFF])[\uDC00-\uDFFF]/g;
           const bridge = Object.freeze({ postMessage: (text) => { post(String(text).replace(lone, '\uFFFD')); } });
@@ -288,10 +290,17 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         }
         await page.ExposeFunctionAsync<string, bool>(BindingName, text =>
         {
+            // The binding itself is reachable from any document; only the game's pages are heard.
+            var from = page.Url;
+            if (!settings.Trusts(from))
+            {
+                Log.Warning("A page message from {0} was dropped: not one of the game's pages", from);
+                return false;
+            }
             events.Enqueue(() => callbacks.OnMessage(text));
             return true;
         }).ConfigureAwait(false);
-        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName)).ConfigureAwait(false);
+        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName, settings.TrustedPages)).ConfigureAwait(false);
         page.Load += (_, _) => OnPageLoaded(page);
         // The page on screen, wherever the page itself went: after a crash this one comes back.
         page.FrameNavigated += (_, e) =>
