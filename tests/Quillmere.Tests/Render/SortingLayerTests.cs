@@ -13,7 +13,11 @@ public sealed class SortingLayerTests
         Assert.Equal(-5, below);
         var name = "Test Layer " + Guid.NewGuid();
         var id = SortingLayers.IdOf(name);
-        Assert.True(id > 0);
+        Assert.True(id >= SortingLayers.FirstUndefined);
+        // A layer met by name draws above every defined one and never takes a defined number.
+        var defined = "Test Defined " + Guid.NewGuid();
+        Assert.Equal(-7, SortingLayers.Define(defined, -7));
+        Assert.Throws<ArgumentException>(() => SortingLayers.Define("Test Clash " + Guid.NewGuid(), -7));
         Assert.Equal(id, SortingLayers.IdOf(name));
         // A name already numbered keeps its number.
         Assert.Equal(id, SortingLayers.Define(name, 99));
