@@ -92,8 +92,14 @@ internal sealed class EscapeRig : IDisposable, IInputSource
         TapScreen(new Vector2(p.X, p.Y));
     }
 
+    /// <summary>Every tap so far as input-script lines, by frame number, to replay the same game in the window.</summary>
+    public readonly List<string> Recorded = new();
+
     public void TapScreen(Vector2 at)
     {
+        var frame = Engine.Time.FrameCount + 1;
+        Recorded.Add(FormattableString.Invariant($"f{frame} pointer down {at.X} {at.Y}"));
+        Recorded.Add(FormattableString.Invariant($"f{frame + 1} pointer up {at.X} {at.Y}"));
         pending.Add(s => s.PointerDown(at.X, at.Y));
         Frames(1);
         pending.Add(s => s.PointerUp(at.X, at.Y));

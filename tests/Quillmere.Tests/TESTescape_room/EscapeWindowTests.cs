@@ -1,6 +1,10 @@
+using System.Globalization;
 using System.Numerics;
 
+using Quillmere.Games.EscapeRoom;
 using Quillmere.Host;
+using Quillmere.Platform.Render;
+using Quillmere.Platform.Render.Art;
 using Quillmere.Platform.UI;
 
 using Raylib_cs;
@@ -10,8 +14,9 @@ using Color = Quillmere.Platform.Render.Color;
 namespace Quillmere.Tests.EscapeRoom;
 
 /// <summary>
-/// The real window on "EscapeRoom": the instructions as drawn; a replayed walk that takes Tamsin
-/// behind a pillar of the storeroom; and a walk into the first door, whose conversation is on screen.
+/// The real window on "EscapeRoom": the instructions as drawn; then a game played headless with the
+/// pointer and replayed in the window from its taps: Tamsin behind a pillar of the storeroom, and
+/// the first door's conversation on screen.
 /// </summary>
 [Collection(EngineCollection.Name)]
 public sealed class EscapeWindowTests : IDisposable
@@ -23,18 +28,11 @@ public sealed class EscapeWindowTests : IDisposable
         if (Environment.GetEnvironmentVariable("ESCAPE_SHOTS") is not { Length: > 0 }) Directory.Delete(dir, true);
     }
 
-    // The camera shows 300 px a unit and, once settled, centres on the character.
-    private static string TapFrom(int frame, Vector2 character, Vector2 world)
-    {
-        var p = new Vector2(640 + (world.X - character.X) * 300, 360 - (world.Y - character.Y) * 300);
-        return $"f{frame} tap {p.X} {p.Y}";
-    }
-
-    private string Shot(string name, int frames, params string[] script)
+    private string Shot(string name, int frames, IReadOnlyList<string> script)
     {
         var file = Path.Combine(dir, name + ".png");
-        var args = new List<string> { "--scene", SceneNames.EscapeRoom, "--frames", frames.ToString(), "--screenshot", file };
-        if (script.Length > 0)
+        var args = new List<string> { "--scene", SceneNames.EscapeRoom, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", file };
+        if (script.Count > 0)
         {
             var path = Path.Combine(dir, name + ".txt");
             File.WriteAllLines(path, script);
@@ -46,31 +44,52 @@ public sealed class EscapeWindowTests : IDisposable
         return file;
     }
 
-    [Fact]
-    public void TheInstructionsARoomWithTamsinBehindAPillarAndADoorsConversationAreDrawn()
+    private static Vector2 OnScreen(Vector3 world)
     {
-        WithImage(Shot("instructions", 20), image =>
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    [Fact]
+    public void TheInstructionsAreDrawn()
+    {
+        WithImage(Shot("instructions", 20, Array.Empty<string>()), image =>
         {
             Assert.True(Near(Pixel(image, new Vector2(540, 500)), UiStyle.Accent, 0.15f), "the Start button is not drawn");
             Assert.True(Near(Pixel(image, new Vector2(640, 100)), UiStyle.PanelFill, 0.1f), "the instructions card is not drawn");
         });
+    }
 
-        var start = new Vector2(-0.7f, -0.35f);
-        var behind = Shot("behind", 200, "f10 tap 640 510", TapFrom(60, start, new Vector2(-0.7f, 0.3f)), TapFrom(150, new Vector2(-0.7f, 0.3f), new Vector2(-0.95f, 0.3f)));
-        WithImage(behind, image =>
+    /// <summary>The game is played headless with the pointer, then the same taps are replayed in the window.</summary>
+    [Fact]
+    public void TamsinBehindAPillarAndADoorsConversationAreDrawnAsPlayed()
+    {
+        using var rig = new EscapeRig();
+        var bot = new EscapeBot(rig);
+        rig.Frames(10);
+        rig.Tap("Start");
+        bot.Walk(new Vector2(-0.7f, 0.3f), new Vector2(-0.9f, 0.3f));
+        rig.Frames(20);
+        var pillar = rig.Engine.FindComponents<ER_ChangeOrder>().OrderBy(o => Vector2.Distance(new Vector2(o.Transform.Position.X, o.Transform.Position.Y), rig.PlayerAt)).First();
+        Assert.Equal(ER_GameManager.CharacterOrder + 1, pillar.sprite!.SortingOrder);
+        // Where Tamsin's shirt would show, the pillar's sandstone shaft is drawn instead.
+        var covered = OnScreen(new Vector3(pillar.Transform.Position.X, rig.Player!.Transform.Position.Y - 0.03f, 0));
+        WithImage(Shot("behind", rig.Engine.Time.FrameCount, rig.Recorded), image =>
         {
             Assert.True(Near(Pixel(image, new Vector2(1250, 50)), UiStyle.Accent, 0.15f), "the help button is not drawn");
-            // Tamsin stands behind the pillar: its sandstone shaft covers the middle of the screen,
-            // where she is, rather than her teal shirt.
-            var c = Pixel(image, new Vector2(640, 352));
-            Assert.True(c.R > c.B + 0.15f, $"the pillar is not in front of the character: {c}");
+            var c = Pixel(image, covered);
+            Assert.True(c.R > c.B + 0.15f, $"the pillar is not drawn over the character: {c}");
         });
 
-        var door = Shot("door", 420, "f10 tap 640 510", TapFrom(60, start, new Vector2(0.7f, 0.8f)));
-        WithImage(door, image =>
+        bot.Walk(new Vector2(-0.6f, 0.3f), new Vector2(-0.6f, 0f), new Vector2(0.7f, 0.35f));
+        bot.WalkTo(new Vector2(0.7f, 0.8f));
+        Assert.True(rig.PanelShown);
+        rig.Seconds(3f);
+        var plate = rig.Panel.namePlate!.GetComponent<Quillmere.Platform.UI.Image>()!.ScreenRect;
+        WithImage(Shot("door", rig.Engine.Time.FrameCount, rig.Recorded), image =>
         {
-            Assert.True(Near(Pixel(image, new Vector2(900, 600)), UiStyle.Paper, 0.1f), "the dialogue box is not drawn");
-            Assert.True(Near(Pixel(image, new Vector2(400, 484)), Quillmere.Platform.Render.Art.Palette.Terracotta, 0.15f), "the speaker's name plate is not drawn");
+            Assert.True(Near(Pixel(image, new Vector2(900, 640)), UiStyle.Paper, 0.1f), "the dialogue box is not drawn");
+            Assert.True(Near(Pixel(image, new Vector2(plate.X + 20, plate.Y + plate.Height / 2)), Palette.Terracotta, 0.15f), "the speaker's name plate is not drawn");
         });
     }
 
