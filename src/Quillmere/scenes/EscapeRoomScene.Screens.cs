@@ -112,6 +112,8 @@ public static partial class EscapeRoomScene
     private static ER_TextPanel DialoguePanel(ER_SoundBoard sounds)
     {
         var canvas = UiBuilder.Canvas("Dialogue", 8);
+        // While someone speaks, nothing else on screen takes a press (the help button included).
+        UiBuilder.Blocker(canvas, Color.Clear);
         var box = UiBuilder.Panel(canvas, UiRect.At(new Vector2(0.5f, 1), 0, -24, 1060, 220), UiStyle.Paper, "Dialogue Box");
         var portrait = UiBuilder.Child<Image>(box, "Portrait", UiRect.TopLeft(24, 30, 160, 160), i => i.BlocksPointer = false);
         var plate = UiBuilder.Panel(box, UiRect.TopLeft(200, -26, 340, 52), Palette.Terracotta, "Name Plate");
