@@ -13,7 +13,8 @@ public static partial class EscapeRoomScene
 {
     public const int Clues = 8;
 
-    private static readonly KeyCode[] GoKeys = { KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space, KeyCode.GamepadA, KeyCode.GamepadStart };
+    // Escape, F1 and the gamepad's Start and Back belong to the app's own pause and settings boxes.
+    private static readonly KeyCode[] GoKeys = { KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space, KeyCode.GamepadA };
 
     private static ER_TextPanel BuildScreens(ER_GameManager m, ER_SoundBoard sounds)
     {
@@ -53,8 +54,9 @@ public static partial class EscapeRoomScene
             if ((bits & ~before) != 0) sounds.Play(EscapeSounds.Clue, 0.7f);
             before = bits;
         };
-        var help = UiBuilder.Button(canvas, "Help", UiRect.At(new Vector2(1, 0), -20, 20, 150, UiStyle.ButtonHeight), m.ShowHelpPanel, "Help");
-        help.Shortcuts.AddRange(new[] { KeyCode.Escape, KeyCode.H, KeyCode.GamepadY });
+        var help = UiBuilder.Button(canvas, "Help", UiRect.At(new Vector2(1, 0), -110, 20, 150, UiStyle.ButtonHeight), m.ShowHelpPanel, "Help");
+        // Left of the app's settings gear in the top right corner.
+        help.Shortcuts.AddRange(new[] { KeyCode.H, KeyCode.GamepadY });
         m.helpButton = help;
         help.SceneObject.SetActive(false);
     }
@@ -103,7 +105,7 @@ public static partial class EscapeRoomScene
             "Walk up to a door to hear its riddle. Read everything in a room before you answer!",
             UiRect.Centered(0, -20, 720, 250), UiStyle.SmallSize, name: "Text");
         var close = UiBuilder.Button(card, "Keep exploring", UiRect.Centered(-170, 175, 300, UiStyle.ButtonHeight), m.HideHelpPanel, "Keep exploring");
-        close.Shortcuts.AddRange(new[] { KeyCode.Escape, KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space, KeyCode.GamepadA, KeyCode.GamepadB });
+        close.Shortcuts.AddRange(new[] { KeyCode.H, KeyCode.Return, KeyCode.KeypadEnter, KeyCode.Space, KeyCode.GamepadA, KeyCode.GamepadB });
         var back = UiBuilder.Button(card, "Back to the story", UiRect.Centered(170, 175, 300, UiStyle.ButtonHeight), m.FinishGame, "Back to the story");
         back.Color = UiStyle.Muted;
         return canvas;

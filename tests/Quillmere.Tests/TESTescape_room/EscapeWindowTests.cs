@@ -76,7 +76,7 @@ public sealed class EscapeWindowTests : IDisposable
         var covered = OnScreen(new Vector3(pillar.Transform.Position.X, rig.Player!.Transform.Position.Y - 0.03f, 0));
         WithImage(Shot("behind", rig.Engine.Time.FrameCount, rig.Recorded), image =>
         {
-            Assert.True(Near(Pixel(image, new Vector2(1250, 50)), UiStyle.Accent, 0.15f), "the help button is not drawn");
+            Assert.True(Near(Pixel(image, new Vector2(1150, 50)), UiStyle.Accent, 0.15f), "the help button is not drawn");
             var c = Pixel(image, covered);
             Assert.True(c.R > c.B + 0.15f, $"the pillar is not drawn over the character: {c}");
         });

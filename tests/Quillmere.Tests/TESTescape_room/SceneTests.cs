@@ -21,7 +21,7 @@ public sealed class SceneTests
         Assert.False(rig.Visible("Start"));
         Assert.True(rig.Visible("Help"));
         Assert.Equal("Tamsin", rig.Player!.Name);
-        rig.Press(KeyCode.Escape);
+        rig.Press(KeyCode.GamepadY);
         Assert.True(rig.Visible("Keep exploring"));
         Assert.True(rig.Player.LockedMovement);
         rig.Press(KeyCode.GamepadB);
@@ -37,7 +37,7 @@ public sealed class SceneTests
         var bot = new EscapeBot(rig);
         bot.WalkTo(new Vector2(0.7f, 0.8f));
         Assert.True(rig.PanelShown);
-        rig.Press(KeyCode.Escape);
+        rig.Press(KeyCode.GamepadY);
         rig.Tap("Help");
         Assert.False(rig.Visible("Keep exploring"));
         Assert.True(rig.Player!.LockedMovement);
