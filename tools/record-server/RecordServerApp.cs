@@ -604,8 +604,7 @@ public static class RecordServerApp
                 var storeFilter = filter.ToFilter(TimeZoneInfo.Local, exactStudent: true);
                 var pageNumber = PageNumber(context);
                 var answers = store.Answers(c.Code, storeFilter, (pageNumber - 1) * Html.PageSize, Html.PageSize);
-                var problems = store.ProblemResults(c.Code, RecordFilter.None with { Student = student.UserId })
-                    .Select(p => p.ProblemNumber).ToList();
+                var problems = store.ProblemsOf(c.Code, student.UserId);
                 var tables = store.AllTableData(c.Code, RecordFilter.None with { Student = student.UserId });
                 var latest = student.LatestStateId is { } id ? store.State(id) : null;
                 return Page(context, TeacherPages.Student(Context(context, user), c, student, answers,

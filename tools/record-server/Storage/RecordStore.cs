@@ -316,6 +316,17 @@ public sealed class RecordStore : IDisposable
             return new Dictionary<string, long>(StringComparer.Ordinal);
         }
 
+        if (userIds.Count > 200)
+        {
+            // Many students: one pass over the class is quicker than a long list of names.
+            var wanted = userIds.ToHashSet(StringComparer.Ordinal);
+            return Query(
+                "SELECT userid, COUNT(DISTINCT problem_number) FROM answers WHERE class_code = @c AND " + IsCorrect + " GROUP BY userid",
+                [("@c", classCode)], r => (r.GetString(0), r.GetInt64(1)))
+                .Where(p => wanted.Contains(p.Item1))
+                .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
+        }
+
         var names = userIds.Select((_, i) => "@u" + i.ToString(CultureInfo.InvariantCulture)).ToList();
         var parameters = userIds.Select((u, i) => (names[i], (object?)u)).Append(("@c", classCode)).ToList();
         return Query(
@@ -400,41 +411,43 @@ public sealed class RecordStore : IDisposable
     public List<ProblemResult> ProblemResults(string classCode, RecordFilter filter)
     {
         var (where, parameters) = Where(classCode, filter);
-        var totals = Query(
-            "SELECT problem_number, COUNT(*), COUNT(DISTINCT userid), " +
-            "SUM(CASE WHEN " + IsCorrect + " AND TRIM(tries) = '1' THEN 1 ELSE 0 END), " +
-            "SUM(CASE WHEN " + IsCorrect + " THEN 1 ELSE 0 END), " +
-            "SUM(CASE WHEN " + IsHintRead + " THEN 1 ELSE 0 END), MAX(question) " +
-            "FROM answers" + where + " GROUP BY problem_number",
+        var students = Query(
+            "SELECT problem_number, COUNT(DISTINCT userid), MAX(question) FROM answers" + where + " GROUP BY problem_number",
+            parameters, r => (Problem: r.GetString(0), Students: r.GetInt64(1), Question: r.GetString(2)));
+        // Everything else from one pass: answers grouped by what the figures need, summed up here.
+        var groups = Query(
+            "SELECT problem_number, CASE WHEN " + IsCorrect + " THEN 1 ELSE 0 END, CASE WHEN " + IsHintRead + " THEN 1 ELSE 0 END, " +
+            "tries, student_answer, COUNT(*) FROM answers" + where + " GROUP BY problem_number, 2, 3, tries, student_answer",
             parameters,
-            r => (Problem: r.GetString(0), Answers: r.GetInt64(1), Students: r.GetInt64(2),
-                FirstTry: Convert.ToInt64(r.GetValue(3), CultureInfo.InvariantCulture),
-                Correct: Convert.ToInt64(r.GetValue(4), CultureInfo.InvariantCulture),
-                Hints: Convert.ToInt64(r.GetValue(5), CultureInfo.InvariantCulture), Question: r.GetString(6)));
-        var tries = Query("SELECT problem_number, tries, COUNT(*) FROM answers" + where + " GROUP BY problem_number, tries",
-            parameters, r => (Problem: r.GetString(0), Tries: r.GetString(1), Count: r.GetInt64(2)));
-        var wrong = Query(
-            "SELECT problem_number, student_answer, COUNT(*) FROM answers" + where + " AND NOT (" + IsCorrect + ") " +
-            "GROUP BY problem_number, student_answer",
-            parameters, r => (Problem: r.GetString(0), Answer: r.GetString(1), Count: r.GetInt64(2)));
-
-        var averages = tries
-            .Select(t => (t.Problem, t.Count, Ok: double.TryParse(t.Tries, NumberStyles.Float, CultureInfo.InvariantCulture, out var v), Value: v))
-            .Where(t => t.Ok)
-            .GroupBy(t => t.Problem, StringComparer.Ordinal)
-            .ToDictionary(g => g.Key, g => g.Sum(t => t.Value * t.Count) / g.Sum(t => t.Count), StringComparer.Ordinal);
-        var commonWrong = wrong
-            .GroupBy(w => w.Problem, StringComparer.Ordinal)
-            .ToDictionary(g => g.Key, g => (IReadOnlyList<(string, long)>)g
-                .OrderByDescending(w => w.Count).ThenBy(w => w.Answer, NaturalOrder.Instance).Take(3)
-                .Select(w => (w.Answer, w.Count)).ToList(), StringComparer.Ordinal);
-        return totals
-            .Select(t => new ProblemResult(t.Problem, t.Question, t.Answers, t.Students, t.FirstTry, t.Correct,
-                averages.TryGetValue(t.Problem, out var avg) ? avg : null, t.Hints,
-                commonWrong.TryGetValue(t.Problem, out var w) ? w : []))
+            r => (Problem: r.GetString(0), Correct: Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture) == 1,
+                Hint: Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture) == 1, Tries: r.GetString(3), Answer: r.GetString(4),
+                Count: r.GetInt64(5)))
+            .GroupBy(g => g.Problem, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        return students
+            .Select(p =>
+            {
+                var rows = groups.TryGetValue(p.Problem, out var list) ? list : [];
+                var numeric = rows
+                    .Select(r => (r.Count, Ok: double.TryParse(r.Tries, NumberStyles.Float, CultureInfo.InvariantCulture, out var v), Value: v))
+                    .Where(r => r.Ok).ToList();
+                var wrong = rows.Where(r => !r.Correct)
+                    .GroupBy(r => r.Answer, StringComparer.Ordinal)
+                    .Select(g => (Answer: g.Key, Count: g.Sum(r => r.Count)))
+                    .OrderByDescending(w => w.Count).ThenBy(w => w.Answer, NaturalOrder.Instance).Take(3).ToList();
+                return new ProblemResult(p.Problem, p.Question, rows.Sum(r => r.Count), p.Students,
+                    rows.Where(r => r.Correct && r.Tries.Trim() == "1").Sum(r => r.Count), rows.Where(r => r.Correct).Sum(r => r.Count),
+                    numeric.Count == 0 ? null : numeric.Sum(r => r.Value * r.Count) / numeric.Sum(r => r.Count),
+                    rows.Where(r => r.Hint).Sum(r => r.Count), wrong);
+            })
             .OrderBy(p => p.ProblemNumber, NaturalOrder.Instance)
             .ToList();
     }
+
+    /// <summary>The problems one student answered, in natural order.</summary>
+    public List<string> ProblemsOf(string classCode, string userId) => Query(
+        "SELECT DISTINCT problem_number FROM answers WHERE class_code = @c AND userid = @u", [("@c", classCode), ("@u", userId)],
+        r => r.GetString(0)).Order(NaturalOrder.Instance).ToList();
 
     // ---- accounts ----------------------------------------------------------------------------------------
 
