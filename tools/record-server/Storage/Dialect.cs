@@ -21,6 +21,9 @@ internal abstract class Dialect
 
     public abstract bool IsPostgres { get; }
 
+    /// <summary>The id of the row this connection inserted last.</summary>
+    public abstract string LastInsertedId { get; }
+
     public abstract DbConnection Open();
 
     /// <summary>Starts the transaction in which migrations run, holding off any other server doing the same.</summary>
@@ -61,6 +64,8 @@ internal sealed class SqliteDialect : Dialect
 
     public override bool IsPostgres => false;
 
+    public override string LastInsertedId => "last_insert_rowid()";
+
     public override DbConnection Open()
     {
         var connection = new SqliteConnection(connectionString);
@@ -99,6 +104,8 @@ internal sealed class PostgresDialect : Dialect
     public override string Description { get; }
 
     public override bool IsPostgres => true;
+
+    public override string LastInsertedId => "lastval()";
 
     public override DbConnection Open() => source.OpenConnection();
 

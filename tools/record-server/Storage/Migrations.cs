@@ -100,6 +100,18 @@ internal static class Migrations
             GROUP BY class_code, userid
             """,
         ],
+        [
+            // Whether an answer was right and whether its hint was read, decided once as it arrives, and
+            // indexes that cover the results page and the class page's sort by problems solved.
+            "ALTER TABLE answers ADD COLUMN solved INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE answers ADD COLUMN hinted INTEGER NOT NULL DEFAULT 0",
+            "UPDATE answers SET solved = CASE WHEN LOWER(TRIM(correct)) IN ('true', '1', 'yes', 'y', 'correct') THEN 1 ELSE 0 END, " +
+                "hinted = CASE WHEN LOWER(TRIM(hint_read)) IN ('true', '1', 'yes', 'y') THEN 1 ELSE 0 END",
+            "DROP INDEX answers_by_problem",
+            "CREATE INDEX answers_results ON answers (class_code, problem_number, solved, hinted, tries, student_answer)",
+            "CREATE INDEX answers_solvers ON answers (class_code, problem_number, userid)",
+            "CREATE INDEX answers_solved ON answers (class_code, solved, userid, problem_number)",
+        ],
     ];
 
     public static int Latest => Steps.Length;

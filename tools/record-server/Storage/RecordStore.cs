@@ -23,12 +23,12 @@ public sealed class RecordStore : IDisposable
 
     private const int MaxBatch = 512;
     private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
-    private const string IsCorrect = "LOWER(TRIM(correct)) IN ('true', '1', 'yes', 'y', 'correct')";
-    private const string IsHintRead = "LOWER(TRIM(hint_read)) IN ('true', '1', 'yes', 'y')";
+    private const string IsCorrect = "solved = 1";
 
     private readonly Dialect dialect;
     private readonly BlockingCollection<PendingRecord> pending = new();
     private readonly Thread writer;
+    private readonly ConcurrentDictionary<string, bool> knownClasses = new(StringComparer.Ordinal);
     private DbConnection? writeConnection;
 
     private RecordStore(Dialect dialect)
@@ -134,10 +134,10 @@ public sealed class RecordStore : IDisposable
         return outcomes;
     }
 
-    private static SaveOutcome WriteOne(DbConnection connection, DbTransaction transaction, PendingRecord item)
+    private SaveOutcome WriteOne(DbConnection connection, DbTransaction transaction, PendingRecord item)
     {
         var at = FormatTime(item.ReceivedAt);
-        if (item.ClassCode.Length > 0)
+        if (item.ClassCode.Length > 0 && !knownClasses.ContainsKey(item.ClassCode))
         {
             using var find = Command(connection, transaction, "SELECT COUNT(*) FROM classes WHERE code = @c");
             Add(find, "@c", item.ClassCode);
@@ -145,6 +145,9 @@ public sealed class RecordStore : IDisposable
             {
                 return SaveOutcome.UnknownClass;
             }
+
+            // Classes are never removed, so one that exists is not looked up again.
+            knownClasses.TryAdd(item.ClassCode, true);
         }
 
         if (item.RecordId is { } recordId)
@@ -166,15 +169,17 @@ public sealed class RecordStore : IDisposable
             case GameStateForm state:
                 insert.CommandText =
                     "INSERT INTO game_states (class_code, userid, jsondata, received_at, record_id) " +
-                    "VALUES (@c, @u, @jsondata, @at, @r) RETURNING id";
+                    "VALUES (@c, @u, @jsondata, @at, @r)";
                 Add(insert, "@jsondata", Clean(state.JsonData));
                 saves = 1;
                 break;
             case AnswerForm answer:
                 insert.CommandText =
                     "INSERT INTO answers (class_code, userid, problem_number, question, student_answer, correct, " +
-                    "tries, hint_read, received_at, record_id) VALUES (@c, @u, @problem, @question, @answer, " +
-                    "@correct, @tries, @hint, @at, @r) RETURNING id";
+                    "tries, hint_read, received_at, record_id, solved, hinted) VALUES (@c, @u, @problem, @question, @answer, " +
+                    "@correct, @tries, @hint, @at, @r, @solved, @hinted)";
+                Add(insert, "@solved", Verdicts.IsYes(answer.Correct) ? 1 : 0);
+                Add(insert, "@hinted", Verdicts.IsHintRead(answer.HintRead) ? 1 : 0);
                 Add(insert, "@problem", Clean(answer.ProblemNumber));
                 Add(insert, "@question", Clean(answer.Question));
                 Add(insert, "@answer", Clean(answer.StudentAnswer));
@@ -186,7 +191,7 @@ public sealed class RecordStore : IDisposable
             case TableDataForm table:
                 insert.CommandText =
                     "INSERT INTO table_data (class_code, userid, table_name, data, received_at, record_id) " +
-                    "VALUES (@c, @u, @table, @data, @at, @r) RETURNING id";
+                    "VALUES (@c, @u, @table, @data, @at, @r)";
                 Add(insert, "@table", Clean(table.Table));
                 Add(insert, "@data", Clean(table.Data));
                 tables = 1;
@@ -200,26 +205,22 @@ public sealed class RecordStore : IDisposable
         Add(insert, "@u", userId);
         Add(insert, "@at", at);
         Add(insert, "@r", item.RecordId);
-        var id = Convert.ToInt64(insert.ExecuteScalar(), CultureInfo.InvariantCulture);
-
-        using var seen = Command(connection, transaction, """
+        // The student's line is brought up to date in the same round trip as the record.
+        insert.CommandText += """
+            ;
             INSERT INTO students (class_code, userid, first_seen, last_seen, answers, saves, tables, latest_state_id)
-            VALUES (@c, @u, @at, @at, @a, @s, @t, @ls)
+            VALUES (@c, @u, @at, @at, @a, @s, @t, CASE WHEN @s = 1 THEN {last} ELSE NULL END)
             ON CONFLICT (class_code, userid) DO UPDATE SET
                 last_seen = excluded.last_seen,
                 answers = students.answers + excluded.answers,
                 saves = students.saves + excluded.saves,
                 tables = students.tables + excluded.tables,
                 latest_state_id = COALESCE(excluded.latest_state_id, students.latest_state_id)
-            """);
-        Add(seen, "@c", item.ClassCode);
-        Add(seen, "@u", userId);
-        Add(seen, "@at", at);
-        Add(seen, "@a", answers);
-        Add(seen, "@s", saves);
-        Add(seen, "@t", tables);
-        Add(seen, "@ls", saves == 1 ? id : null, System.Data.DbType.Int64);
-        seen.ExecuteNonQuery();
+            """.Replace("{last}", dialect.LastInsertedId, StringComparison.Ordinal);
+        Add(insert, "@a", answers);
+        Add(insert, "@s", saves);
+        Add(insert, "@t", tables);
+        insert.ExecuteNonQuery();
         return SaveOutcome.Stored;
     }
 
@@ -412,12 +413,21 @@ public sealed class RecordStore : IDisposable
     {
         var (where, parameters) = Where(classCode, filter);
         var students = Query(
-            "SELECT problem_number, COUNT(DISTINCT userid), MAX(question) FROM answers" + where + " GROUP BY problem_number",
-            parameters, r => (Problem: r.GetString(0), Students: r.GetInt64(1), Question: r.GetString(2)));
+            "SELECT problem_number, COUNT(DISTINCT userid) FROM answers" + where + " GROUP BY problem_number",
+            parameters, r => (Problem: r.GetString(0), Students: r.GetInt64(1)));
+        // The question as last asked (pages may reword one); a short look-up per problem.
+        var questions = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (problem, _) in students.Take(200))
+        {
+            questions[problem] = Query(
+                "SELECT question FROM answers WHERE class_code = @c AND problem_number = @p ORDER BY id DESC LIMIT 1",
+                [("@c", classCode), ("@p", problem)], r => r.GetString(0)).FirstOrDefault() ?? "";
+        }
+
         // Everything else from one pass: answers grouped by what the figures need, summed up here.
         var groups = Query(
-            "SELECT problem_number, CASE WHEN " + IsCorrect + " THEN 1 ELSE 0 END, CASE WHEN " + IsHintRead + " THEN 1 ELSE 0 END, " +
-            "tries, student_answer, COUNT(*) FROM answers" + where + " GROUP BY problem_number, 2, 3, tries, student_answer",
+            "SELECT problem_number, solved, hinted, tries, student_answer, COUNT(*) FROM answers" + where +
+            " GROUP BY problem_number, solved, hinted, tries, student_answer",
             parameters,
             r => (Problem: r.GetString(0), Correct: Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture) == 1,
                 Hint: Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture) == 1, Tries: r.GetString(3), Answer: r.GetString(4),
@@ -435,7 +445,7 @@ public sealed class RecordStore : IDisposable
                     .GroupBy(r => r.Answer, StringComparer.Ordinal)
                     .Select(g => (Answer: g.Key, Count: g.Sum(r => r.Count)))
                     .OrderByDescending(w => w.Count).ThenBy(w => w.Answer, NaturalOrder.Instance).Take(3).ToList();
-                return new ProblemResult(p.Problem, p.Question, rows.Sum(r => r.Count), p.Students,
+                return new ProblemResult(p.Problem, questions.GetValueOrDefault(p.Problem, ""), rows.Sum(r => r.Count), p.Students,
                     rows.Where(r => r.Correct && r.Tries.Trim() == "1").Sum(r => r.Count), rows.Where(r => r.Correct).Sum(r => r.Count),
                     numeric.Count == 0 ? null : numeric.Sum(r => r.Value * r.Count) / numeric.Sum(r => r.Count),
                     rows.Where(r => r.Hint).Sum(r => r.Count), wrong);

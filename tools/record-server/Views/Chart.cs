@@ -16,7 +16,8 @@ public static class Chart
         const int barWidth = 34, gap = 18, left = 44, top = 16, height = 180, bottom = 40;
         var width = left + Math.Max(1, results.Count) * (barWidth + gap) + gap;
         var svg = new StringBuilder();
-        svg.Append("<svg class=\"chart\" xmlns=\"http://www.w3.org/2000/svg\" role=\"img\" viewBox=\"0 0 ")
+        svg.Append("<svg class=\"chart\" xmlns=\"http://www.w3.org/2000/svg\" role=\"img\" width=\"").Append(width)
+            .Append("\" viewBox=\"0 0 ")
             .Append(width).Append(' ').Append(top + height + bottom)
             .Append("\" aria-label=\"Share of answers right at the first try, per problem\">");
         for (var p = 0; p <= 100; p += 25)

@@ -206,7 +206,7 @@ public static class Html
         .bar-cell { min-width:120px; }
         .meter { height:8px; background:#eceae3; border-radius:4px; overflow:hidden; margin-top:5px; }
         .meter span { display:block; height:100%; background:var(--accent); }
-        .chart { width:100%; height:auto; max-width:1060px; }
+        .chart { display:block; max-width:100%; height:auto; }
         .wrong li { margin:0 0 2px; }
         .wrong { margin:0; padding-left:18px; }
         """;

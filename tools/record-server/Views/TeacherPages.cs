@@ -442,11 +442,5 @@ public static class TeacherPages
         return html.ToString();
     }
 
-    // The pages send "correct" as free text; common spellings get a colour, the text itself is always shown.
-    private static string Verdict(string correct) => correct.Trim().ToLowerInvariant() switch
-    {
-        "true" or "1" or "yes" or "y" or "correct" => "yes",
-        "false" or "0" or "no" or "n" or "incorrect" or "wrong" => "no",
-        _ => "other",
-    };
+    private static string Verdict(string correct) => Verdicts.IsYes(correct) ? "yes" : Verdicts.IsNo(correct) ? "no" : "other";
 }
