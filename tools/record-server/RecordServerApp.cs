@@ -569,25 +569,25 @@ public static class RecordServerApp
             var all = store.Students(c.Code);
             var shown = all.Where(s => search.Length == 0 || s.UserId.Contains(search, StringComparison.OrdinalIgnoreCase)).ToList();
 
-            // Sorting by name needs nothing more than the list; the other orders need every student's figures.
-            var needAll = sort != "name";
-            var figuresFor = needAll ? shown : [.. shown.OrderBy(s => s.UserId, NaturalOrder.Instance)
-                .Skip((pageNumber - 1) * Html.PageSize).Take(Html.PageSize)];
-            var solved = store.SolvedCounts(c.Code, figuresFor.Select(s => s.UserId).ToList());
-            var heads = store.StateHeads(figuresFor.Where(s => s.LatestStateId is not null).Select(s => s.LatestStateId!.Value).ToList(), 400);
-            var rows = figuresFor.Select(s =>
+            // Only the order asked for needs a figure of every student; the page's lines get the rest.
+            var solvedAll = sort == "solved" ? store.SolvedCounts(c.Code, shown.Select(s => s.UserId).ToList()) : null;
+            var headsAll = sort == "chapter" ? store.StateHeadsOfClass(c.Code, 400) : null;
+            var ordered = sort switch
+            {
+                "seen" => shown.OrderByDescending(s => s.LastSeen).ThenBy(s => s.UserId, NaturalOrder.Instance),
+                "solved" => shown.OrderByDescending(s => solvedAll!.GetValueOrDefault(s.UserId)).ThenBy(s => s.UserId, NaturalOrder.Instance),
+                "chapter" => shown.OrderByDescending(s => StateHead.Chapter(headsAll!.GetValueOrDefault(s.UserId)) ?? -1)
+                    .ThenBy(s => s.UserId, NaturalOrder.Instance),
+                _ => shown.OrderBy(s => s.UserId, NaturalOrder.Instance),
+            };
+            var pageStudents = ordered.Skip((pageNumber - 1) * Html.PageSize).Take(Html.PageSize).ToList();
+            var solved = solvedAll ?? store.SolvedCounts(c.Code, pageStudents.Select(s => s.UserId).ToList());
+            var heads = store.StateHeads(pageStudents.Where(s => s.LatestStateId is not null).Select(s => s.LatestStateId!.Value).ToList(), 400);
+            var page = pageStudents.Select(s =>
             {
                 var head = s.LatestStateId is { } id && heads.TryGetValue(id, out var h) ? h : null;
                 return new StudentRow(s, solved.GetValueOrDefault(s.UserId), StateHead.Chapter(head), StateHead.Page(head));
-            });
-            rows = sort switch
-            {
-                "seen" => rows.OrderByDescending(r => r.Student.LastSeen).ThenBy(r => r.Student.UserId, NaturalOrder.Instance),
-                "solved" => rows.OrderByDescending(r => r.Solved).ThenBy(r => r.Student.UserId, NaturalOrder.Instance),
-                "chapter" => rows.OrderByDescending(r => r.Chapter ?? -1).ThenBy(r => r.Student.UserId, NaturalOrder.Instance),
-                _ => rows.OrderBy(r => r.Student.UserId, NaturalOrder.Instance),
-            };
-            var page = needAll ? rows.Skip((pageNumber - 1) * Html.PageSize).Take(Html.PageSize).ToList() : rows.ToList();
+            }).ToList();
 
             var address = RecordAddress(context, options, c.Code);
             var notice = context.Request.Query["created"].Count > 0

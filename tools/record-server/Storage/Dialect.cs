@@ -32,6 +32,11 @@ internal abstract class Dialect
     public virtual void ClearPools()
     {
     }
+
+    /// <summary>Refreshes the planner's statistics, when the database does not do it by itself.</summary>
+    public virtual void Maintain(DbConnection connection)
+    {
+    }
 }
 
 internal sealed class SqliteDialect : Dialect
@@ -82,6 +87,13 @@ internal sealed class SqliteDialect : Dialect
         ((SqliteConnection)connection).BeginTransaction(deferred: false);
 
     public override void ClearPools() => SqliteConnection.ClearAllPools();
+
+    public override void Maintain(DbConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA analysis_limit = 1000; PRAGMA optimize = 0x10002;";
+        command.ExecuteNonQuery();
+    }
 }
 
 internal sealed class PostgresDialect : Dialect

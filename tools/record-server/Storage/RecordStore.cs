@@ -30,11 +30,18 @@ public sealed class RecordStore : IDisposable
     private readonly Thread writer;
     private readonly ConcurrentDictionary<string, bool> knownClasses = new(StringComparer.Ordinal);
     private DbConnection? writeConnection;
+    private long written;
+    private long nextMaintenance = 1000;
 
     private RecordStore(Dialect dialect)
     {
         this.dialect = dialect;
         Migrations.Run(dialect);
+        using (var connection = dialect.Open())
+        {
+            dialect.Maintain(connection);
+        }
+
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "record writer" };
         writer.Start();
     }
@@ -131,6 +138,14 @@ public sealed class RecordStore : IDisposable
         }
 
         transaction.Commit();
+        written += batch.Count;
+        if (written >= nextMaintenance)
+        {
+            // Fresh statistics let the database pick the narrow index once a class has many records.
+            nextMaintenance = written * 2;
+            dialect.Maintain(connection);
+        }
+
         return outcomes;
     }
 
@@ -352,6 +367,13 @@ public sealed class RecordStore : IDisposable
             ids.Select((id, i) => (names[i], (object?)id)).ToList(), r => (r.GetInt64(0), r.GetString(1)))
             .ToDictionary(p => p.Item1, p => p.Item2);
     }
+
+    /// <summary>The start of every student's latest save in a class, by student.</summary>
+    public Dictionary<string, string> StateHeadsOfClass(string classCode, int length) => Query(
+        "SELECT s.userid, SUBSTR(g.jsondata, 1, " + length.ToString(CultureInfo.InvariantCulture) + ") FROM students s " +
+        "JOIN game_states g ON g.id = s.latest_state_id WHERE s.class_code = @c",
+        [("@c", classCode)], r => (r.GetString(0), r.GetString(1)))
+        .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
 
     public StoredState? State(long id) => Query(
         "SELECT id, class_code, userid, jsondata, received_at FROM game_states WHERE id = @id", [("@id", id)],
