@@ -13,7 +13,7 @@ public static class Chart
 {
     public static string Render(IReadOnlyList<ProblemResult> results)
     {
-        const int barWidth = 34, gap = 18, left = 44, top = 16, height = 180, bottom = 40;
+        const int barWidth = 46, gap = 26, left = 48, top = 16, height = 200, bottom = 44;
         var width = left + Math.Max(1, results.Count) * (barWidth + gap) + gap;
         var svg = new StringBuilder();
         svg.Append("<svg class=\"chart\" xmlns=\"http://www.w3.org/2000/svg\" role=\"img\" width=\"").Append(width)
@@ -38,9 +38,9 @@ public static class Chart
             Bar(svg, x, top, height, barWidth, correct, "#cfe3db");
             Bar(svg, x + 6, top, height, barWidth - 12, first, "#2f6f5e");
             svg.Append("<text x=\"").Append(x + barWidth / 2).Append("\" y=\"").Append(top + height + 16)
-                .Append("\" text-anchor=\"middle\" font-size=\"12\" fill=\"#1f2a37\">")
+                .Append("\" text-anchor=\"middle\" font-size=\"14\" fill=\"#1f2a37\">")
                 .Append(Html.H(Short(r.ProblemNumber))).Append("</text>")
-                .Append("<text x=\"").Append(x + barWidth / 2).Append("\" y=\"").Append(top + height + 31)
+                .Append("<text x=\"").Append(x + barWidth / 2).Append("\" y=\"").Append(top + height + 34)
                 .Append("\" text-anchor=\"middle\" font-size=\"11\" fill=\"#5b6472\">")
                 .Append(Math.Round(first * 100).ToString(CultureInfo.InvariantCulture)).Append("%</text>");
         }
