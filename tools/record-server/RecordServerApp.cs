@@ -674,7 +674,7 @@ public static class RecordServerApp
     private static IResult WithClass(HttpContext context, string code, Func<Account, SchoolClass, IResult> page) => WithUser(context, user =>
     {
         var store = context.RequestServices.GetRequiredService<RecordStore>();
-        SchoolClass? found = code == "-"
+        var found = code == "-"
             ? (user.IsAdmin ? new SchoolClass(RecordStore.NoClass, "", "", DateTimeOffset.MinValue) : null)
             : store.FindClass(code.ToUpperInvariant());
         if (found is null || !(user.IsAdmin || found.Owner == user.Name))
