@@ -6,9 +6,9 @@ namespace Quillmere.RecordServer.Tests;
 /// <summary>The server as its users start it: a separate process with command-line options.</summary>
 public sealed class ProcessTests
 {
-    private static Process Start(params string[] args) => Start(null, args);
+    private static Process Start(params string[] args) => StartIn(null, args);
 
-    private static Process Start(string? dataDir, params string[] args)
+    private static Process StartIn(string? dataDir, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -62,7 +62,7 @@ public sealed class ProcessTests
     public async Task KeepsItsRecordsInQuillmereDataDirAndPrintsTheSetUpToken()
     {
         var folder = Directory.CreateTempSubdirectory("quillmere-records-");
-        using var server = Start(folder.FullName, "--port", "0");
+        using var server = StartIn(folder.FullName, "--port", "0");
         try
         {
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
