@@ -111,6 +111,7 @@ internal static class Migrations
             "CREATE INDEX answers_results ON answers (class_code, problem_number, solved, hinted, tries, student_answer)",
             "CREATE INDEX answers_solvers ON answers (class_code, problem_number, userid)",
             "CREATE INDEX answers_solved ON answers (class_code, solved, userid, problem_number)",
+            "CREATE INDEX answers_latest ON answers (class_code, problem_number, id)",
         ],
     ];
 
