@@ -75,17 +75,17 @@ public static class CanoeArt
     public static Mesh CanoeWithGirl()
     {
         var b = new MeshBuilder();
-        Hull(b, 3.4f, 0.95f, 0.42f, HullWood, HullInside, new Vector3(0, -0.12f, 0), 0.1f, Color.Hex("#e8b64a"));
+        Hull(b, 3.4f, 0.95f, 0.42f, HullWood, HullInside, new Vector3(0, 0.2f, 0), 0.1f, Color.Hex("#e8b64a"));
         // A bundle of flowers for grandmother at the bow, and a basket for the fish at the stern.
-        b.Append(Mesh.Cylinder(0.22f, 0.22f, 12), new Vector3(0, 0.12f, -1.0f), Quaternion.Identity, Vector3.One, Color.Hex("#c99a58"));
+        b.Append(Mesh.Cylinder(0.22f, 0.22f, 12), new Vector3(0, 0.42f, -1.0f), Quaternion.Identity, Vector3.One, Color.Hex("#c99a58"));
         for (var i = 0; i < 5; i++)
         {
             var a = i * 1.3f;
-            var at = new Vector3(MathF.Cos(a) * 0.12f, 0.32f + (i % 2) * 0.05f, 1.05f + MathF.Sin(a) * 0.1f);
+            var at = new Vector3(MathF.Cos(a) * 0.12f, 0.62f + (i % 2) * 0.05f, 1.05f + MathF.Sin(a) * 0.1f);
             b.Append(Mesh.Sphere(0.09f, 8, 6), at, Quaternion.Identity, Vector3.One, i % 2 == 0 ? Palette.Sunset : Palette.Gold);
         }
-        b.Append(Mesh.Cylinder(0.02f, 0.3f, 5), new Vector3(0, 0.18f, 1.05f), Quaternion.Identity, Vector3.One, Palette.Moss);
-        Girl(b, new Vector3(0, 0.05f, 0.1f));
+        b.Append(Mesh.Cylinder(0.02f, 0.3f, 5), new Vector3(0, 0.48f, 1.05f), Quaternion.Identity, Vector3.One, Palette.Moss);
+        Girl(b, new Vector3(0, 0.3f, 0.1f));
         return b.Build("canoe_with_girl");
     }
 

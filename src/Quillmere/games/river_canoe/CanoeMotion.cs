@@ -37,7 +37,7 @@ public sealed class CanoeMotion : Component
         // Three strokes on the right, then three on the left.
         var side = MathF.Floor(stroke / (MathF.PI * 6f)) % 2 == 0 ? 1f : -1f;
         var swing = MathF.Sin(stroke) * 35f;
-        paddle.LocalPosition = new Vector3(side * 0.42f, 0.95f, 0.35f);
+        paddle.LocalPosition = new Vector3(side * 0.42f, 1.2f, 0.35f);
         paddle.LocalRotation = QuaternionEx.FromEuler(swing, 0, side * 25f);
     }
 }
