@@ -25,7 +25,7 @@ public static partial class RiverCanoeScene
 
     public static readonly Vector2 TerrainSize = new(160f, 440f);
 
-    public const int TerrainResolution = 161;
+    public const int TerrainResolution = 121;
 
     private static readonly Lazy<SplinePath> RiverPathValue = new(BuildRiverPath);
     private static readonly Lazy<Vector2[]> CentreLine = new(BuildCentreLine);
@@ -162,12 +162,12 @@ public static partial class RiverCanoeScene
         var water = new SceneObject("Water");
         water.AddComponent<MeshRenderer>(m =>
         {
-            m.Mesh = CanoeScenery.WaterSurface(TerrainOrigin, TerrainSize, 50, 110, (x, z) =>
+            m.Mesh = CanoeScenery.WaterSurface(TerrainOrigin, TerrainSize, 32, 88, (x, z) =>
             {
                 var streak = 0.5f + 0.5f * MathF.Sin(x * 0.9f + MathF.Sin(z * 0.11f) * 2f) * MathF.Sin(z * 0.23f + x * 0.05f);
                 return Color.Lerp(Palette.Shade(CanoeArt.RiverWater, -0.08f), Palette.Shade(CanoeArt.RiverWater, 0.12f), streak);
             });
-            m.Material = new Material(Color.White.WithAlpha(0.86f)) { Emission = new Color(0.05f, 0.07f, 0.09f) };
+            m.Material = new Material(Color.White.WithAlpha(1f)) { Emission = new Color(0.05f, 0.07f, 0.09f) };
         });
     }
 
@@ -175,11 +175,21 @@ public static partial class RiverCanoeScene
     private static void BuildShore()
     {
         var random = new Random(17);
-        var trees = new MeshBuilder();
-        var reeds = new MeshBuilder();
+        // In stretches of the river, so the window leaves out the ones out of sight.
+        const float stretch = 40f;
+        var trees = new List<MeshBuilder>();
+        var reedBeds = new List<MeshBuilder>();
         var path = RiverPath;
-        for (var along = -40f; along < path.Length + 60f; along += 3.2f)
+        for (var along = -40f; along < path.Length + 60f; along += 3.6f)
         {
+            var chunk = (int)((along + 40f) / stretch);
+            while (trees.Count <= chunk)
+            {
+                trees.Add(new MeshBuilder());
+                reedBeds.Add(new MeshBuilder());
+            }
+            var treeMesh = trees[chunk];
+            var reeds = reedBeds[chunk];
             var t = path.ParameterAt(Math.Clamp(along, 0f, path.Length));
             var centre = path.PositionAt(t);
             var right = Vector3.Transform(Vector3.UnitX, path.OrientationAt(t));
@@ -193,17 +203,20 @@ public static partial class RiverCanoeScene
                 for (var k = 0; k < 2; k++)
                 {
                     var d = RiverHalfWidth + 5f + random.NextSingle() * (k == 0 ? 10f : 45f);
-                    if (random.NextSingle() < 0.35f) continue;
+                    if (random.NextSingle() < 0.4f) continue;
                     var foot = centre + right * side * d + ahead * (random.NextSingle() - 0.5f) * 3f;
                     if (DistanceFromRiver(foot.X, foot.Z) < RiverHalfWidth + 4f) continue;
                     foot.Y = GroundHeight(foot.X, foot.Z) - 0.1f;
-                    if (random.NextSingle() < 0.3f) CanoeScenery.Cypress(trees, foot, 6f + random.NextSingle() * 4f);
-                    else CanoeScenery.Tree(trees, foot, 4f + random.NextSingle() * 3.5f, random.Next());
+                    if (random.NextSingle() < 0.3f) CanoeScenery.Cypress(treeMesh, foot, 6f + random.NextSingle() * 4f);
+                    else CanoeScenery.Tree(treeMesh, foot, 4f + random.NextSingle() * 3.5f, random.Next());
                 }
             }
         }
-        Scenery("Bank Trees", trees);
-        Scenery("Reeds", reeds);
+        for (var i = 0; i < trees.Count; i++)
+        {
+            Scenery("Bank Trees " + (i + 1), trees[i]);
+            Scenery("Reeds " + (i + 1), reedBeds[i]);
+        }
 
         // The floating gardens at the end of the river: beds of flowers, huts and a landing stage.
         var gardens = new MeshBuilder();

@@ -31,7 +31,6 @@ public static partial class RiverCanoeScene
         var hard = BuildObstacles();
         new SceneObject("Level").AddComponent<RemoveHardObstacles>(r => r.hardObstacles = hard.ToArray());
         BuildFish();
-        // Drawn last of the meshes, so the river bed, the fish and the foot of every obstacle show through.
         BuildWater();
         BuildScreens(controller);
         new SceneObject("Startup").AddComponent<Game1Startup>();

@@ -13,22 +13,22 @@ public static class CanoeScenery
     public static void Tree(MeshBuilder b, Vector3 foot, float height, int seed)
     {
         var r = new Random(seed);
-        b.Append(Mesh.Cylinder(0.18f * height / 5f + 0.08f, height * 0.55f, 7), foot + new Vector3(0, height * 0.27f, 0), Quaternion.Identity, Vector3.One, CanoeArt.Bark);
+        b.Append(Mesh.Cylinder(0.18f * height / 5f + 0.08f, height * 0.55f, 5), foot + new Vector3(0, height * 0.27f, 0), Quaternion.Identity, Vector3.One, CanoeArt.Bark);
         var greens = new[] { Palette.Leaf, Palette.Moss, Palette.Pine, Color.Lerp(Palette.Leaf, Palette.Gold, 0.2f) };
         var crowns = 2 + r.Next(2);
         for (var i = 0; i < crowns; i++)
         {
             var offset = new Vector3((r.NextSingle() - 0.5f) * height * 0.25f, height * (0.62f + 0.12f * i), (r.NextSingle() - 0.5f) * height * 0.25f);
             var size = height * (0.28f - 0.04f * i);
-            b.Append(Mesh.Sphere(size, 10, 7), foot + offset, Quaternion.Identity, new Vector3(1f, 0.85f, 1f), greens[r.Next(greens.Length)]);
+            b.Append(Mesh.Sphere(size, 8, 5), foot + offset, Quaternion.Identity, new Vector3(1f, 0.85f, 1f), greens[r.Next(greens.Length)]);
         }
     }
 
     /// <summary>A tall cypress-like tree of the lake shore.</summary>
     public static void Cypress(MeshBuilder b, Vector3 foot, float height)
     {
-        b.Append(Mesh.Cylinder(0.15f, height * 0.3f, 6), foot + new Vector3(0, height * 0.15f, 0), Quaternion.Identity, Vector3.One, CanoeArt.Bark);
-        b.Append(Mesh.Cone(height * 0.16f, height * 0.8f, 9), foot + new Vector3(0, height * 0.58f, 0), Quaternion.Identity, Vector3.One, Palette.Pine);
+        b.Append(Mesh.Cylinder(0.15f, height * 0.3f, 4), foot + new Vector3(0, height * 0.15f, 0), Quaternion.Identity, Vector3.One, CanoeArt.Bark);
+        b.Append(Mesh.Cone(height * 0.16f, height * 0.8f, 7), foot + new Vector3(0, height * 0.58f, 0), Quaternion.Identity, Vector3.One, Palette.Pine);
     }
 
     /// <summary>A clump of reeds with a few brown heads, rooted at the water's edge.</summary>
@@ -43,7 +43,7 @@ public static class CanoeScenery
             var top = at + Vector3.Transform(new Vector3(0, h, 0), lean);
             var side = Vector3.Transform(new Vector3(0.05f, 0, 0), lean);
             b.FlatTriangle(at - side, top, at + side, Color.Lerp(Palette.Leaf, Palette.Moss, r.NextSingle()), twoSided: true);
-            if (i % 2 == 0) b.Append(Mesh.Capsule(0.045f, 0.22f, 5, 4), top - Vector3.Transform(new Vector3(0, 0.1f, 0), lean), lean, Vector3.One, Palette.Wood);
+            if (i % 2 == 0) b.Append(Mesh.Capsule(0.045f, 0.22f, 4, 2), top - Vector3.Transform(new Vector3(0, 0.1f, 0), lean), lean, Vector3.One, Palette.Wood);
         }
     }
 
