@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 
 using Quillmere.Host;
 using Quillmere.Platform.Assets;
+using Quillmere.Platform.Audio;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Desktop;
 using Quillmere.Platform.Input;
@@ -88,6 +89,14 @@ public static class Program
 
         using var engine = new Engine();
         SceneList.RegisterAll(engine);
+        // The player's settings: volumes to the mixer, the window's wishes to the window, kept at the end.
+        var settings = AppSettings.Load(App.DataPath);
+        var mixer = new AudioMixer();
+        var window = new WindowSettings();
+        settings.ApplyTo(mixer, window);
+        engine.Services.Set(settings);
+        engine.Services.Set(mixer);
+        engine.Services.Set(window);
         var startScene = options.ServeOnly ? SceneNames.ServeOnly : options.Scene ?? engine.Scenes.NameOf(0);
         if (!engine.Scenes.Exists(startScene))
         {
@@ -126,6 +135,11 @@ public static class Program
                 // A replay is timed in frames: each one is a 60th of a second of game time.
                 FixedFrameTime = script != null ? HeadlessLoop.FrameTime : null,
             });
+        if (!options.ServeOnly && !options.Headless)
+        {
+            settings.TakeFrom(window);
+            settings.Save(App.DataPath);
+        }
         Log.Info("Quillmere stopped after {0} frames", engine.Time.FrameCount);
         Log.CloseFile();
         return code;
