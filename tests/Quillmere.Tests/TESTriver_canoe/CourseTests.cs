@@ -194,4 +194,41 @@ public sealed class CourseTests
         Assert.True(CanoeDodgingController.Controller!.currentSplineParam > 0.004f);
         CanoeRig.ResetClassWide();
     }
+
+    [Fact]
+    public void AGamepadClosesTheMessagePicksALevelWithTheStickAndSetsOff()
+    {
+        using var rig = new CanoeRig();
+        rig.Press(KeyCode.GamepadA);
+        Assert.False(Message.IsOpen);
+        Assert.True(DifficultyPanel.IsOpen);
+        rig.Frames(1);
+        foreach (var x in new[] { 0.9f, 0f, 0.9f, 0f, 0.9f, 0f })
+        {
+            var stick = x;
+            rig.Engine.Input.AddSource(new StickOnce(stick));
+            rig.Frames(1);
+        }
+        Assert.Equal(Difficulty.Level.hard, Difficulty.currentLevel);
+        rig.Press(KeyCode.GamepadA);
+        Assert.False(DifficultyPanel.IsOpen);
+        Assert.False(CanoeDodgingController.Freeze);
+        Assert.Equal(20f, CanoeDodgingController.canoeSpeed);
+        // The stick steers on the river.
+        rig.Engine.Input.AddSource(new StickOnce(1f));
+        rig.Frames(10);
+        Assert.True(rig.Controller.currentOffsetFromMiddle > 3f);
+    }
+
+    private sealed class StickOnce(float x) : IInputSource
+    {
+        private bool sent;
+
+        public void Poll(IInputSink sink, InputClock clock)
+        {
+            if (sent) return;
+            sent = true;
+            sink.Stick(x, 0);
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Input;
 using Quillmere.Platform.UI;
@@ -8,9 +9,9 @@ using VantriGames;
 namespace Quillmere.Games.RiverCanoe;
 
 /// <summary>
-/// The boxes with a gamepad: A or Start closes the open message, and on the difficulty panel the
-/// stick picks easier or harder before A or Start sets off. Per-frame; the message box and the panel
-/// keep their own keys.
+/// The boxes with a gamepad: A closes the open message, and on the difficulty panel the stick picks
+/// easier or harder before A sets off (Start belongs to the app's settings box, and nothing here acts
+/// while that or the pause box is open). Per-frame; the message box and the panel keep their own keys.
 /// </summary>
 public sealed class CanoeGamepad : Component
 {
@@ -18,8 +19,9 @@ public sealed class CanoeGamepad : Component
 
     protected internal override void OnUpdate()
     {
+        if (GameMenu.live is { IsDestroyed: false } menu && (menu.Paused || menu.SettingsOpen)) return;
         var input = Engine.Input;
-        var confirm = input.GetKeyDown(KeyCode.GamepadA) || input.GetKeyDown(KeyCode.GamepadStart);
+        var confirm = input.GetKeyDown(KeyCode.GamepadA);
         if (Message.IsOpen)
         {
             if (confirm) Message.HideMessage();
