@@ -226,9 +226,16 @@ public static partial class RiverCanoeScene
         for (var row = 0; row < 5; row++)
             foreach (var side in new[] { -1f, 1f })
             {
-                var c = end + endAhead * (row * 7f - 8f) + endRight * side * (RiverHalfWidth + 2.5f + (row % 2) * 1.5f);
+                // Beds of flowers on the low banks, a hut behind every other one, on the ground.
+                var c = end + endAhead * (row * 7f - 8f) + endRight * side * (RiverHalfWidth + 4f + (row % 2) * 1.5f);
+                c.Y = GroundHeight(c.X, c.Z);
                 CanoeScenery.FlowerBed(gardens, c, 4.5f, 5.5f, row * 7 + (int)side);
-                if (row % 2 == 1) CanoeScenery.Hut(gardens, c + endRight * side * 6f + new Vector3(0, GroundHeight(c.X, c.Z) > 0 ? 0.3f : 0.3f, 0), side > 0 ? -90f : 90f);
+                if (row % 2 == 1)
+                {
+                    var hut = c + endRight * side * 6.5f;
+                    hut.Y = GroundHeight(hut.X, hut.Z) - 0.1f;
+                    CanoeScenery.Hut(gardens, hut, side > 0 ? -90f : 90f);
+                }
             }
         var dock = end + endAhead * 6f;
         gardens.Append(Mesh.Box(new Vector3(8f, 0.25f, 2.2f)), dock + new Vector3(0, 0.35f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(endAhead.X, endAhead.Z)), Vector3.One, Palette.Wood);
