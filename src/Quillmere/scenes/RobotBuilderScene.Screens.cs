@@ -56,6 +56,7 @@ public static partial class RobotBuilderScene
     private static Canvas DifficultyScreen(RobotGameManager m, BuiltRobot[] robots, Action<BuiltRobot> choose)
     {
         var canvas = UiBuilder.Canvas("Difficulty", 10);
+        UiBuilder.Blocker(canvas, Color.Clear, "Glass");
         var banner = UiBuilder.Child<Image>(canvas, "Banner", new UiRect(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(0, 104)), i =>
         {
             i.Color = Banner.WithAlpha(0.92f);
