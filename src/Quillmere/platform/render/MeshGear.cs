@@ -16,7 +16,8 @@ public sealed partial class Mesh
         toothDepth = Math.Clamp(toothDepth, 0f, radius * 0.9f);
         var rim = radius - toothDepth;
         holeRadius = Math.Clamp(holeRadius, 0f, rim * 0.95f);
-        // The outline: four corners a tooth (root, rising flank, top, falling flank), narrower at the top.
+        // The outline: four corners a tooth (root, the foot of the rising flank, two at the top), narrower at
+        // the top; the falling flank runs to the next tooth's root.
         var outline = new List<Vector2>();
         for (var t = 0; t < teeth; t++)
         {
@@ -26,7 +27,6 @@ public sealed partial class Mesh
             outline.Add(Polar(rim, a0 + step * 0.45f));
             outline.Add(Polar(radius, a0 + step * 0.55f));
             outline.Add(Polar(radius, a0 + step * 0.9f));
-            outline.Add(Polar(rim, a0 + step));
         }
         var b = new Builder();
         var half = thickness / 2f;
@@ -70,18 +70,17 @@ public sealed partial class Mesh
         }
         if (holeRadius > 0)
         {
-            // The inside of the hole, facing the axis.
-            const int segments = 16;
-            for (var s = 0; s < segments; s++)
+            // The inside of the hole, facing the axis, meeting the faces at the outline's angles.
+            for (var i = 0; i < outline.Count; i++)
             {
-                var a = 2 * MathF.PI * s / segments;
-                var c = 2 * MathF.PI * (s + 1) / segments;
-                var n0 = -new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-                var n1 = -new Vector3(MathF.Cos(c), 0, MathF.Sin(c));
-                var v0 = b.Add(-n0 * holeRadius - new Vector3(0, half, 0), n0, new Vector2(0, 1));
-                b.Add(-n0 * holeRadius + new Vector3(0, half, 0), n0, new Vector2(0, 0));
-                b.Add(-n1 * holeRadius + new Vector3(0, half, 0), n1, new Vector2(1, 0));
-                b.Add(-n1 * holeRadius - new Vector3(0, half, 0), n1, new Vector2(1, 1));
+                var p = Vector2.Normalize(outline[i]) * holeRadius;
+                var q = Vector2.Normalize(outline[(i + 1) % outline.Count]) * holeRadius;
+                var np = -Vector3.Normalize(new Vector3(p.X, 0, p.Y));
+                var nq = -Vector3.Normalize(new Vector3(q.X, 0, q.Y));
+                var v0 = b.Add(new Vector3(p.X, -half, p.Y), np, new Vector2(0, 1));
+                b.Add(new Vector3(p.X, half, p.Y), np, new Vector2(0, 0));
+                b.Add(new Vector3(q.X, half, q.Y), nq, new Vector2(1, 0));
+                b.Add(new Vector3(q.X, -half, q.Y), nq, new Vector2(1, 1));
                 b.Quad(v0, v0 + 1, v0 + 2, v0 + 3);
             }
         }
