@@ -44,6 +44,20 @@ public static partial class RobotBuilderScene
         m.startCanvas.SceneObject.SetActive(false);
         hud.SceneObject.SetActive(false);
         m.exitCanvas.SceneObject.SetActive(false);
+        PadCursor();
+    }
+
+    /// <summary>The pointer for the gamepad and the W, A, S, D keys, above every screen.</summary>
+    private static void PadCursor()
+    {
+        var canvas = UiBuilder.Canvas("Pad Pointer", 50);
+        var arrow = UiBuilder.Child<Image>(canvas, "Arrow", UiRect.TopLeft(0, 0, 40, 48), i =>
+        {
+            i.Sprite = RobotArt.Pointer();
+            i.BlocksPointer = false;
+        });
+        arrow.SceneObject.SetActive(false);
+        canvas.SceneObject.AddComponent<RobotCursor>(c => c.arrow = arrow);
     }
 
     private static void Back(Component parent, RobotGameManager m, UiRect rect)
@@ -98,7 +112,7 @@ public static partial class RobotBuilderScene
         var title = UiBuilder.Label(card, robots[0].Name, UiRect.Centered(0, -180, 400, 56), 46, name: "Robot Name");
         title.Bold = true;
         var tagline = UiBuilder.Label(card, robots[0].Tagline, UiRect.Centered(0, -130, 400, 36), UiStyle.SmallSize, color: UiStyle.Muted, name: "Tagline");
-        UiBuilder.Label(card, "Here it is, all in one piece. Now its parts will go to the benches: drag each one onto its glowing blue place. Turn round the robot with the arrows.",
+        UiBuilder.Label(card, "Here it is, all in one piece. Now its parts go to the benches: drag each one onto its glowing blue place with the mouse or a finger (or the stick and A). The arrows turn the view.",
             UiRect.Centered(0, -10, 390, 190), UiStyle.SmallSize, name: "How To");
         var build = UiBuilder.Button(card, "Build it!", UiRect.Centered(0, 130, 280, UiStyle.ButtonHeight), name: "Build");
         Back(card, m, UiRect.Centered(0, 202, 280, 52));

@@ -116,7 +116,7 @@ public static partial class RobotBuilderScene
     private static void BuildWorkshop()
     {
         var room = new SceneObject("Workshop");
-        Solid(room, "Floor", Mesh.Box(new Vector3(30, 0.2f, 14)), RobotArt.Floor(), new Vector3(0, -0.1f, 1));
+        Solid(room, "Floor", Mesh.Box(new Vector3(30, 0.2f, 26)), RobotArt.Floor(), new Vector3(0, -0.1f, -8.8f));
         Solid(room, "Back Wall", Mesh.Box(new Vector3(30, 7, 0.3f)), RobotArt.Bricks(), new Vector3(0, 3.5f, 4.2f));
         Solid(room, "Left Wall", Mesh.Box(new Vector3(0.3f, 7, 14)), RobotArt.Bricks(), new Vector3(-13, 3.5f, 1));
         Solid(room, "Right Wall", Mesh.Box(new Vector3(0.3f, 7, 14)), RobotArt.Bricks(), new Vector3(13, 3.5f, 1));

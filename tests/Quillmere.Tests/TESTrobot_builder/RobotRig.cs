@@ -129,6 +129,35 @@ internal sealed class RobotRig : IDisposable, IInputSource
         Frames(1);
     }
 
+    public PadPointer Pad => Engine.FindComponent<RobotCursor>()!.pad!;
+
+    /// <summary>Steers the pad's pointer with the stick until it is within a few pixels of <paramref name="goal"/>, then lets the stick go.</summary>
+    public void PadTo(Vector2 goal)
+    {
+        var perFrame = Pad.Speed * Dt;
+        for (var i = 0; i < 600; i++)
+        {
+            var delta = goal - Pad.Position;
+            if (delta.Length() < 3f) break;
+            float Axis(float d) => Math.Abs(d) < 1.5f ? 0f : Math.Sign(d) * Math.Clamp(Math.Abs(d) / perFrame, 0.25f, 1f);
+            var (x, y) = (Axis(delta.X), -Axis(delta.Y));
+            pending.Add(s => s.Stick(x, y));
+            Frames(1);
+        }
+        pending.Add(s => s.Stick(0, 0));
+        Frames(1);
+    }
+
+    public void PadButton(bool down)
+    {
+        pending.Add(s =>
+        {
+            if (down) s.KeyDown(KeyCode.GamepadA);
+            else s.KeyUp(KeyCode.GamepadA);
+        });
+        Frames(1);
+    }
+
     public void Dispose()
     {
         Engine.Input.RemoveSource(this);

@@ -154,6 +154,38 @@ public sealed class WorkshopTests
     }
 
     [Fact]
+    public void TheGamepadAloneChoosesBuildsAndLeaves()
+    {
+        using var rig = new RobotRig();
+        void Press(string button)
+        {
+            rig.PadTo(RobotRig.Centre(rig.VisibleButton(button)));
+            rig.PadButton(true);
+            rig.PadButton(false);
+        }
+        Press("easy");
+        Press("Build");
+        var robot = rig.Robot("easy");
+        foreach (var piece in robot.puzzlePieceCollection!.puzzlePieces)
+        {
+            rig.PadTo(rig.OnScreen(piece.Transform.Position));
+            rig.PadButton(true);
+            Assert.Same(piece.SceneObject, rig.Manager.target);
+            rig.PadTo(rig.OnScreen(piece.targetPiece!.Transform.Position));
+            rig.PadButton(false);
+            Assert.True(piece.registered, $"{piece.Name} did not snap");
+            rig.Seconds(0.4f);
+        }
+        Assert.True(rig.Manager.exitCanvas!.SceneObject.ActiveSelf);
+        Assert.True(rig.Engine.FindComponent<RobotCursor>()!.arrow!.SceneObject.ActiveSelf);
+        var back = rig.VisibleButton(RobotBuilderScene.BackButton);
+        var clicked = false;
+        back.OnClick.AddListener(() => clicked = true);
+        Press(RobotBuilderScene.BackButton);
+        Assert.True(clicked);
+    }
+
+    [Fact]
     public void EveryScreenOffersTheWayBackToTheStory()
     {
         using var rig = new RobotRig();

@@ -77,6 +77,15 @@ public static class RobotArt
         return p.ToTexture("robot_centre");
     }), 64f);
 
+    /// <summary>The pointer of the pad and keys: a cream arrow with its tip at the top left.</summary>
+    public static Sprite Pointer() => new(Cached("pointer", () =>
+    {
+        var p = new ShapePainter(40, 48);
+        var arrow = Sdf.Polygon(new[] { new Vector2(3, 3), new Vector2(35, 29), new Vector2(21, 31), new Vector2(29, 45), new Vector2(22, 47), new Vector2(14, 34), new Vector2(3, 43) });
+        p.FillOutlined(arrow, Palette.Cream, Palette.Ink, 3f);
+        return p.ToTexture("robot_pointer");
+    }), 40f, Vector2.Zero);
+
     /// <summary>The warm glow of a gas lamp's glass.</summary>
     public static Material LampGlow() => new(Color.Hex("#ffcf7a")) { Unlit = true };
 
