@@ -80,7 +80,7 @@ public static partial class RobotBuilderScene
         Gear(frame, life, "Small Chest Gear", 0.09f, new Vector3(0.11f, 1.06f, -0.345f), -115f);
     });
 
-    private static RobotDesign Hard() => new("difficult", "Brassy", "Mrs Lovelace's brass gentleman: 9 parts", false, new[]
+    private static RobotDesign Hard() => new("difficult", "Brassy", "A brass gentleman: 9 small parts", false, new[]
     {
         new Part("Body", Mesh.Box(new Vector3(0.7f, 0.78f, 0.42f)), new Vector3(0, 1.2f, 0), RobotArt.BrassPlate, Bench(-2.2f)),
         new Part("Head", Mesh.Sphere(0.26f, 24, 16), new Vector3(0, 1.9f, 0), RobotArt.BrassPlate, Bench(2.6f), Moves: Motion.Head),
@@ -119,9 +119,9 @@ public static partial class RobotBuilderScene
         var pieces = new List<PuzzlePiece>();
         var restores = new List<RobotGameManager.RestoreMaterial>();
         var ghosts = new List<Material>();
-        foreach (var part in design.Parts)
+        foreach (var (part, index) in design.Parts.Select((p, i) => (p, i)))
         {
-            var ghost = RobotArt.Ghost();
+            var ghost = RobotArt.Ghost(index);
             ghosts.Add(ghost);
             var place = Decor(frame, part.Name + " Place", part.Mesh, ghost, part.Place, part.PlaceEuler);
             // A touch smaller than its piece, so a piece laid over it hides it wholly.

@@ -44,7 +44,7 @@ public static partial class RobotBuilderScene
         });
 
         var startCamera = new SceneObject("Start Camera");
-        startCamera.Transform.Position = new Vector3(0, 3.6f, -13.5f);
+        startCamera.Transform.Position = new Vector3(0, 3.1f, -11.8f);
         startCamera.Transform.LookAt(new Vector3(0, 1.35f, 0));
         var start = startCamera.AddComponent<Camera>(WorkshopLens);
 

@@ -91,7 +91,7 @@ public sealed class WorkshopTests
         Assert.NotEqual(headBefore, head.LocalRotation);
         Assert.Equal(RobotArt.EyeGlow, eye.Color);
         // The places took the pieces' looks: none glows blue any more.
-        Assert.All(robot.puzzlePieceCollection.puzzlePieces, p => Assert.NotEqual(RobotArt.Blueprint, p.targetPiece!.GetComponent<MeshRenderer>()!.Material.Color));
+        Assert.All(robot.puzzlePieceCollection.puzzlePieces, p => Assert.DoesNotContain(p.targetPiece!.GetComponent<MeshRenderer>()!.Material.Color, RobotArt.BlueprintTones));
     }
 
     [Fact]

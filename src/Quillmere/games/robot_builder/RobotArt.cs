@@ -37,15 +37,21 @@ public static class RobotArt
 
     public static Material Metal(Color color, float glow = 0f) => new(color) { Emission = color * new Color(glow, glow, glow) };
 
-    /// <summary>A place on a model still waiting for its part: pale blue with a soft glow.</summary>
-    public static Material Ghost() => new(Blueprint) { Emission = new Color(0.10f, 0.22f, 0.36f) };
+    /// <summary>The blues of the places, taken in turn so that neighbouring places stand apart.</summary>
+    public static readonly Color[] BlueprintTones = { Blueprint, Color.Hex("#3d7cc2"), Color.Hex("#86bff0") };
+
+    /// <summary>A place on a model still waiting for its part: blue with a soft glow.</summary>
+    public static Material Ghost(int tone = 0) => new(BlueprintTones[(tone % BlueprintTones.Length + BlueprintTones.Length) % BlueprintTones.Length])
+    {
+        Emission = new Color(0.05f, 0.11f, 0.19f),
+    };
 
     /// <summary>An eye: dark glass until the robot comes alive.</summary>
     public static Material Eye() => new(Color.Hex("#2a2233")) { Emission = new Color(0.05f, 0.04f, 0.03f) };
 
-    public static Material Floor() => new(Color.White, Cached("planks", () => Planks(128)));
+    public static Material Floor() => new(Color.White, Cached("planks", () => TextureKit.Tiled(Planks(64), 64 * 16, 64 * 14, "workshop_floor")));
 
-    public static Material Bricks() => new(Color.Hex("#d8b8a8"), Cached("bricks", () => TextureKit.Tiled(TextureKit.BrickWall(64), 256, 256, "workshop_bricks")));
+    public static Material Bricks() => new(Color.Hex("#d8b8a8"), Cached("bricks", () => TextureKit.Tiled(TextureKit.BrickWall(64), 64 * 24, 64 * 6, "workshop_bricks")));
 
     /// <summary>A window on a foggy London evening: chimneys and a dome against a glowing sky, with glazing bars.</summary>
     public static Material Window() => new(Color.White, Cached("window", () => LondonWindow(128, 160))) { Unlit = true };
