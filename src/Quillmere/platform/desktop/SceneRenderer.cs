@@ -48,6 +48,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Sprites drawn in the last frame (for benchmarks).</summary>
     public int SpritesDrawn { get; private set; }
 
+    /// <summary>Meshes left out in the last frame because their camera could not see them.</summary>
+    public int MeshesCulled { get; private set; }
+
     /// <summary>Sprites left out in the last frame because the interface hides them.</summary>
     public int SpritesHidden { get; private set; }
 
@@ -57,6 +60,7 @@ internal sealed class SceneRenderer : IDisposable
         Collect(engine);
         SpritesDrawn = 0;
         SpritesHidden = 0;
+        MeshesCulled = 0;
         if (cameras.Count == 0) Raylib.ClearBackground(RaylibValues.ToRaylib(fallbackBackground));
         var screenProjection = Rlgl.GetMatrixProjection();
         var screenModelView = Rlgl.GetMatrixModelview();
@@ -91,7 +95,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetMatrixModelView(View(camera));
             Rlgl.EnableDepthTest();
             var drewTerrain = DrawTerrains(camera);
-            var drewMeshes = DrawMeshes(camera);
+            var drewMeshes = DrawMeshes(camera, vw / (float)vh);
             var viewport = new RectangleF(vx, vy, vw, vh);
             DrawSprites(camera, drewTerrain || drewMeshes, viewport, occluders);
             Rlgl.DrawRenderBatchActive();
@@ -189,7 +193,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the meshes this camera sees; true when any was drawn.</summary>
-    private bool DrawMeshes(Camera camera)
+    private bool DrawMeshes(Camera camera, float aspect)
     {
         if (meshRenderers.Count == 0) return false;
         SetLight();
@@ -198,11 +202,24 @@ internal sealed class SceneRenderer : IDisposable
         {
             if (!Sees(camera, r)) continue;
             var mesh = r.Mesh!;
+            if (!InView(camera, r, aspect))
+            {
+                MeshesCulled++;
+                continue;
+            }
             var gpu = meshes.Get(mesh, mesh.Version, () => mesh);
             var mat = r.Material;
             drew |= DrawMesh(gpu, r.Transform.LocalToWorld, mat.Color, mat.Texture, mat.Emission, mat.Unlit);
         }
         return drew;
+    }
+
+    private static bool InView(Camera camera, MeshRenderer r, float aspect)
+    {
+        var (centre, radius) = r.Mesh!.BoundingSphere;
+        var t = r.Transform;
+        var scale = Vector3.Abs(t.LossyScale);
+        return camera.MaySee(t.TransformPoint(centre), radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z)), aspect);
     }
 
     private unsafe bool DrawMesh(Raylib_cs.Mesh gpu, Matrix4x4 leftHandedModel, Render.Color color, Render.Texture2D? texture, Render.Color emission, bool unlit)
