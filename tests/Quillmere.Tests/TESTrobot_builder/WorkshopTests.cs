@@ -186,6 +186,30 @@ public sealed class WorkshopTests
     }
 
     [Fact]
+    public void ANewVisitStartsOverWithItsOwnManager()
+    {
+        using var rig = new RobotRig();
+        rig.StartBuilding("easy");
+        rig.Drag(rig.Robot("easy").puzzlePieceCollection!.puzzlePieces[0]);
+        var first = rig.Manager;
+        Assert.Equal(1, first.completionCount);
+        Assert.Same(first, RobotGameManager._);
+
+        rig.Engine.Scenes.LoadNow(Quillmere.Host.SceneNames.RobotBuilder);
+        rig.Frames(1);
+        Assert.True(first.IsDestroyed);
+        Assert.Same(rig.Manager, RobotGameManager._);
+        Assert.Equal(0, rig.Manager.completionCount);
+        Assert.Null(rig.Manager.currentRobot);
+        Assert.True(rig.Manager.difficultyCanvas!.SceneObject.ActiveSelf);
+        // A second manager in the same scene removes its own object.
+        var extra = new SceneObject("Second Manager").AddComponent<RobotGameManager>();
+        rig.Frames(1);
+        Assert.True(extra.SceneObject.IsDestroyed);
+        Assert.Same(rig.Manager, RobotGameManager._);
+    }
+
+    [Fact]
     public void EveryScreenOffersTheWayBackToTheStory()
     {
         using var rig = new RobotRig();
