@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 using Quillmere.Host;
 using Quillmere.Platform.Assets;
 using Quillmere.Platform.Core;
@@ -99,11 +101,17 @@ public static class Program
 
         Log.Info("Quillmere {0} starting in scene {1}", App.Version, startScene);
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C and a polite kill end the game as its Quit does: the frame loop stops, the records
+        // not yet sent stay kept, the log says goodbye.
+        void StopGently(PosixSignalContext signal)
         {
-            e.Cancel = true;
+            signal.Cancel = true;
+            Log.Info("Quillmere: {0} received, stopping", signal.Signal);
+            engine.Quit();
             stop.Cancel();
-        };
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGently);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGently);
         engine.Scenes.LoadNow(startScene);
         var code = 0;
         if (options.ServeOnly)

@@ -184,11 +184,12 @@ public static class Log
         }
     }
 
+    // What reaches the console and the file; captures keep the exact text.
     private static string Decorate(LogLine line) => line.Level switch
     {
-        LogLevel.Warning => "[warning] " + line.Text,
-        LogLevel.Error => "[error] " + line.Text,
-        _ => line.Text,
+        LogLevel.Warning => "[warning] " + LogText.ForOutput(line.Text),
+        LogLevel.Error => "[error] " + LogText.ForOutput(line.Text),
+        _ => LogText.ForOutput(line.Text),
     };
 }
 

@@ -22,11 +22,15 @@ namespace Quillmere.Platform.WebView.Chromium;
 public sealed class ChromiumWebView : IWebView, IWebViewSurface
 {
     // Installed before any page script runs, in every document the view loads: window.NAME.postMessage
-    // hands one string to the binding.
-    private static string BridgeScript(string name, string binding) => $$"""
+    // hands one string to the binding. Unpaired surrogates become U+FFFD first: the driver cannot read
+    // them, and one would close the DevTools session.
+    private static string BridgeScript(string name, string binding, IReadOnlyList<string> trusted) => $$"""
         (() => {
+          const trusted = {{JsonSerializer.Serialize(trusted)}};
+          if (trusted.length && !trusted.some(p => location.href.startsWith(p))) return;
           const post = window.{{binding}};
-          const bridge = Object.freeze({ postMessage: (text) => { post(String(text)); } });
+          const lone = /[\uD800-\uDBFF](?![\uDC00-\uDFFF])|(?<![\uD800-\uDBFF])[\uDC00-\uDFFF]/g;
+          const bridge = Object.freeze({ postMessage: (text) => { post(String(text).replace(lone, '\uFFFD')); } });
           Object.defineProperty(window, '{{name}}', { value: bridge, writable: false, configurable: false });
         })();
         """;
@@ -49,6 +53,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
     private int lastForwardedFrame = -1;
     private (int Left, int Top, int Right, int Bottom) margins;
     private volatile string? currentUrl;
+    private volatile string? shownUrl;
     private volatile int browserProcessId;
     private volatile string? message;
     private bool disposed;
@@ -217,10 +222,12 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
                 Launches++;
                 var page = (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault()
                     ?? await browser.NewPageAsync().ConfigureAwait(false);
+                // A closed DevTools session leaves the page on screen but deaf: treat it as a dead browser.
+                page.Client.Disconnected += (_, _) => died.TrySetResult();
                 await SetUpPageAsync(page).ConfigureAwait(false);
                 message = null;
                 failures = 0;
-                if (Launches > 1 && currentUrl is { } again)
+                if (Launches > 1 && (shownUrl ?? currentUrl) is { } again)
                 {
                     Log.Info("Loading {0} again after the browser restarted", again);
                     await NavigateAsync(page, again).ConfigureAwait(false);
@@ -283,11 +290,23 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         }
         await page.ExposeFunctionAsync<string, bool>(BindingName, text =>
         {
+            // The binding itself is reachable from any document; only the game's pages are heard.
+            var from = page.Url;
+            if (!settings.Trusts(from))
+            {
+                Log.Warning("A page message from {0} was dropped: not one of the game's pages", from);
+                return false;
+            }
             events.Enqueue(() => callbacks.OnMessage(text));
             return true;
         }).ConfigureAwait(false);
-        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName)).ConfigureAwait(false);
+        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName, settings.TrustedPages)).ConfigureAwait(false);
         page.Load += (_, _) => OnPageLoaded(page);
+        // The page on screen, wherever the page itself went: after a crash this one comes back.
+        page.FrameNavigated += (_, e) =>
+        {
+            if (e.Frame == page.MainFrame && !e.Frame.Url.StartsWith("chrome-error:", StringComparison.Ordinal)) shownUrl = e.Frame.Url;
+        };
         page.Response += (_, e) => OnResponse(page, e.Response);
         page.RequestFailed += (_, e) => OnRequestFailed(page, e.Request);
         if (page.Client is CDPSession session) session.MessageReceived += (_, e) => OnProtocolMessage(page, e);
