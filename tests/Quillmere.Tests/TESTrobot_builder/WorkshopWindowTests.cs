@@ -3,24 +3,20 @@ using System.Numerics;
 
 using Quillmere.Games.RobotBuilder;
 using Quillmere.Host;
-using Quillmere.Tests.Desktop;
-
-using Raylib_cs;
+using Quillmere.Platform.Render;
+using Quillmere.Platform.UI;
+using Quillmere.Tests.TestSupport;
 
 namespace Quillmere.Tests.RobotBuilder;
 
 /// <summary>
 /// The built app in a real window on "RobotBuilder": the difficulty choice as drawn, Tock half built
 /// with a part held under the pointer, and Tock finished and alive, each from a replayed input script.
-/// Set QUILLMERE_SHOT_DIR to keep the screenshots.
+/// Set QUILLMERE_SHOT_DIR to keep the input scripts for running them by hand.
 /// </summary>
 [Collection(EngineCollection.Name)]
-public sealed class WorkshopWindowTests : IDisposable
+public sealed class WorkshopWindowTests
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("quillmere-robot-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, true);
-
     /// <summary>Screen points of the medium robot's pieces, their places and the buttons, as the headless scene lays them out.</summary>
     private sealed class Layout
     {
@@ -63,77 +59,43 @@ public sealed class WorkshopWindowTests : IDisposable
         return (lines.ToArray(), frame + 1);
     }
 
-    private (Image Image, string Path) Run(string name, string[] script, int frames)
+    /// <summary>Runs the app on the workshop with <paramref name="script"/> and checks its last frame; keeps the script for a manual run when QUILLMERE_SHOT_DIR is set.</summary>
+    private static void Shot(string name, string[] script, int frames, Action<WindowShot> check)
     {
-        var shot = Path.Combine(dir, name + ".png");
-        var args = new List<string> { "--scene", SceneNames.RobotBuilder, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "5", "--screenshot", shot };
-        if (script.Length > 0)
-        {
-            var file = Path.Combine(dir, name + ".txt");
-            File.WriteAllLines(file, script);
-            args.AddRange(new[] { "--input-script", file });
-        }
-        var (exit, output) = GalleryWindowTests.RunApp(args.ToArray());
-        Assert.True(exit == 0 && File.Exists(shot), $"exit {exit}:\n{output}");
-        if (Environment.GetEnvironmentVariable("QUILLMERE_SHOT_DIR") is { Length: > 0 } keep) File.Copy(shot, Path.Combine(keep, name + ".png"), true);
-        return (Raylib.LoadImage(shot), shot);
+        if (Environment.GetEnvironmentVariable("QUILLMERE_SHOT_DIR") is { Length: > 0 } keep)
+            File.WriteAllLines(Path.Combine(keep, name + ".txt"), script.Prepend($"# --frames {frames} --seed 5"));
+        WindowShot.CheckScene(SceneNames.RobotBuilder, frames, check, script.Length > 0 ? script : null, seed: 5);
     }
 
-    private static (float R, float G, float B) At(Image image, Vector2 p)
-    {
-        var c = Raylib.GetImageColor(image, (int)p.X, (int)p.Y);
-        return (c.R / 255f, c.G / 255f, c.B / 255f);
-    }
-
-    private static bool Blueprint((float R, float G, float B) c) => c.B - c.R > 0.3f;
+    private static bool Blueprint(Color c) => c.B - c.R > 0.3f;
 
     [Fact]
     public void TheChoiceTockHalfBuiltWithAPartInHandAndTockAliveAreDrawn()
     {
         var layout = Measure();
 
-        var (choice, _) = Run("choice", Array.Empty<string>(), 20);
-        try
-        {
-            var button = At(choice, layout.Medium + new Vector2(-80, 0));
-            Assert.True(Math.Abs(button.R - 0.12f) < 0.12f && Math.Abs(button.G - 0.54f) < 0.15f, $"the Medium button is not drawn: {button}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(choice);
-        }
+        Shot("choice", Array.Empty<string>(), 20, shot =>
+            shot.ExpectNear("the Medium button is not drawn", layout.Medium + new Vector2(-80, 0), UiStyle.Accent, 0.15f));
 
         var (halfScript, halfEnd) = Script(layout, 3, 0.5f);
-        var (half, _) = Run("half-built", halfScript, halfEnd);
-        try
+        Shot("half-built", halfScript, halfEnd, shot =>
         {
             // The held part is under the pointer, half way to its place, and the places still to fill glow blue.
             var (from, to) = layout.Pieces[3];
-            var held = At(half, Vector2.Lerp(from, to, 0.5f));
-            Assert.False(Blueprint(held), $"the held part is not drawn under the pointer: {held}");
-            Assert.True(held.R + held.G + held.B > 0.6f, $"the held part is not drawn under the pointer: {held}");
+            var held = shot.Pixel(Vector2.Lerp(from, to, 0.5f));
+            if (Blueprint(held) || held.R + held.G + held.B < 0.6f) Assert.Fail($"the held part is not drawn under the pointer: {held}");
             for (var i = 4; i < layout.Pieces.Count; i++)
-                Assert.True(Blueprint(At(half, layout.Pieces[i].To)), $"place {i} does not glow blue: {At(half, layout.Pieces[i].To)}");
+                if (!Blueprint(shot.Pixel(layout.Pieces[i].To))) Assert.Fail($"place {i} does not glow blue: {shot.Pixel(layout.Pieces[i].To)}");
             for (var i = 0; i < 3; i++)
-                Assert.False(Blueprint(At(half, layout.Pieces[i].To)), $"placed part {i} still shows its blue place");
-        }
-        finally
-        {
-            Raylib.UnloadImage(half);
-        }
+                if (Blueprint(shot.Pixel(layout.Pieces[i].To))) Assert.Fail($"placed part {i} still shows its blue place");
+        });
 
         var (doneScript, doneEnd) = Script(layout, layout.Pieces.Count, 0f);
-        var (done, _) = Run("alive", doneScript, doneEnd + 60);
-        try
+        Shot("alive", doneScript, doneEnd + 60, shot =>
         {
             foreach (var (_, to) in layout.Pieces)
-                Assert.False(Blueprint(At(done, to)), $"a place of the finished robot is still blue: {At(done, to)}");
-            var back = At(done, new Vector2(640 + 205, 720 - 24 - 85 + 34));
-            Assert.True(Math.Abs(back.G - 0.54f) < 0.15f && back.R < 0.3f, $"the end screen's button is not drawn: {back}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(done);
-        }
+                if (Blueprint(shot.Pixel(to))) Assert.Fail($"a place of the finished robot is still blue: {shot.Pixel(to)}");
+            shot.ExpectNear("the end screen's button is not drawn", new Vector2(640 + 205, 720 - 24 - 85 + 34), UiStyle.Accent, 0.15f);
+        });
     }
 }
