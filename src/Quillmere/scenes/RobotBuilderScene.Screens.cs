@@ -40,7 +40,7 @@ public static partial class RobotBuilderScene
             m.StartBuild();
             hud.SceneObject.SetActive(true);
         });
-        m.exitCanvas = EndScreen(m, robots);
+        m.exitCanvas = EndScreen(m);
         m.startCanvas.SceneObject.SetActive(false);
         hud.SceneObject.SetActive(false);
         m.exitCanvas.SceneObject.SetActive(false);
@@ -161,7 +161,7 @@ public static partial class RobotBuilderScene
             b.SceneObject.SetParent(controls, false);
             return b;
         }
-        var views = canvas.SceneObject.AddComponent<RobotViewControls>(v =>
+        canvas.SceneObject.AddComponent<RobotViewControls>(v =>
         {
             v.cameraControl = cameraControl;
             v.upButton = Arrow("Turn Up", -126, -222, 1);
@@ -181,7 +181,6 @@ public static partial class RobotBuilderScene
         });
         centre.OnClick.AddListener(m.MoveCameraToBuildPosition);
         centre.SceneObject.SetParent(controls, false);
-        _ = views;
 
         canvas.SceneObject.AddComponent<RobotHud>(h =>
         {
@@ -198,7 +197,7 @@ public static partial class RobotBuilderScene
         return canvas;
     }
 
-    private static Canvas EndScreen(RobotGameManager m, BuiltRobot[] robots)
+    private static Canvas EndScreen(RobotGameManager m)
     {
         var canvas = UiBuilder.Canvas("The End", 10);
         var card = UiBuilder.Panel(canvas, UiRect.At(new Vector2(0.5f, 1), 0, -24, 700, 170) with { Pivot = new Vector2(0.5f, 1) }, name: "End Card");
@@ -207,7 +206,6 @@ public static partial class RobotBuilderScene
         UiBuilder.Label(card, "Every part is in place and the gears are turning again.", UiRect.Centered(-100, 34, 420, 60), UiStyle.SmallSize, TextAlign.MiddleLeft, UiStyle.Muted);
         var back = UiBuilder.Button(card, "Back to the story", UiRect.Centered(205, 34, 250, UiStyle.ButtonHeight), m.ExitScene, BackButton);
         back.Caption!.FontSize = UiStyle.SmallSize;
-        _ = robots;
         return canvas;
     }
 }

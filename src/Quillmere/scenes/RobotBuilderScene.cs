@@ -5,7 +5,6 @@ using Quillmere.Platform.Audio;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Physics;
 using Quillmere.Platform.Render;
-using Quillmere.Platform.Render.Art;
 
 namespace Quillmere.Scenes;
 
@@ -32,6 +31,7 @@ public static partial class RobotBuilderScene
 
     public static void Build(SceneContext context)
     {
+        // The pointer's ray meets the pieces and the scenery in this scene's 3D world.
         _ = context.Physics3D;
 
         var sun = new SceneObject("Lamp Light");
@@ -195,6 +195,4 @@ public static partial class RobotBuilderScene
         });
         return o;
     }
-
-    private static Color Shade(Color c, float t) => Palette.Shade(c, t);
 }
