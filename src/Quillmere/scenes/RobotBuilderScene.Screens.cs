@@ -62,7 +62,7 @@ public static partial class RobotBuilderScene
 
     private static void Back(Component parent, RobotGameManager m, UiRect rect)
     {
-        var back = UiBuilder.Button(parent, "Back to the story", rect, m.ExitScene, BackButton);
+        var back = UiBuilder.Button(parent, rect.Size.X < 220 ? "To the story" : "Back to the story", rect, m.ExitScene, BackButton);
         back.Color = UiStyle.Warm;
         back.Caption!.FontSize = UiStyle.SmallSize;
     }
@@ -114,8 +114,15 @@ public static partial class RobotBuilderScene
         var tagline = UiBuilder.Label(card, robots[0].Tagline, UiRect.Centered(0, -130, 400, 36), UiStyle.SmallSize, color: UiStyle.Muted, name: "Tagline");
         UiBuilder.Label(card, "Here it is, all in one piece. Now its parts go to the benches: drag each one onto its glowing blue place with the mouse or a finger (or the stick and A). The arrows turn the view.",
             UiRect.Centered(0, -10, 390, 190), UiStyle.SmallSize, name: "How To");
-        var build = UiBuilder.Button(card, "Build it!", UiRect.Centered(0, 130, 280, UiStyle.ButtonHeight), name: "Build");
-        Back(card, m, UiRect.Centered(0, 202, 280, 52));
+        var build = UiBuilder.Button(card, "Build it!", UiRect.Centered(0, 120, 300, UiStyle.ButtonHeight), name: "Build");
+        var other = UiBuilder.Button(card, "Other robot", UiRect.Centered(-103, 196, 190, 52), () =>
+        {
+            click.Play();
+            m.Engine.Scenes.Load(m.Engine.Scenes.ActiveSceneName);
+        }, "Other Robot");
+        other.Color = UiStyle.Muted;
+        other.Caption!.FontSize = UiStyle.SmallSize;
+        Back(card, m, UiRect.Centered(103, 196, 190, 52));
         return new Preview(canvas, title, tagline, build);
     }
 
@@ -188,6 +195,8 @@ public static partial class RobotBuilderScene
             h.title = title;
             h.counter = counter;
             h.controls = controls;
+            h.hint = hint;
+            h.hintText = hint.Text;
             foreach (var robot in robots)
             {
                 h.names[robot.Parameters] = robot.Name;

@@ -210,6 +210,37 @@ public sealed class WorkshopTests
     }
 
     [Fact]
+    public void APartJoiningFlashesGoldAndIsCheeredThenAllSettles()
+    {
+        using var rig = new RobotRig();
+        rig.StartBuilding("medium");
+        var hint = rig.Engine.Find("Hint")!.GetComponent<Label>()!;
+        var calm = hint.Text;
+        var piece = rig.Robot("medium").puzzlePieceCollection!.puzzlePieces[1];
+        var material = piece.GetComponent<MeshRenderer>()!.Material;
+        var own = material.Emission;
+        rig.Drag(piece);
+        Assert.NotEqual(calm, hint.Text);
+        Assert.True(material.Emission.R > own.R + 0.2f, $"no flash: {material.Emission}");
+        rig.Seconds(2f);
+        Assert.Equal(calm, hint.Text);
+        Assert.Equal(own, material.Emission);
+    }
+
+    [Fact]
+    public void ThePreviewCanGoBackToTheChoiceOfRobot()
+    {
+        using var rig = new RobotRig();
+        rig.Tap("difficult");
+        rig.Tap("Other Robot");
+        rig.Frames(1);
+        Assert.Null(rig.Manager.currentRobot);
+        Assert.True(rig.VisibleButton("easy").Interactable);
+        rig.Tap("easy");
+        Assert.Same(rig.Robot("easy"), rig.Manager.currentRobot);
+    }
+
+    [Fact]
     public void EveryScreenOffersTheWayBackToTheStory()
     {
         using var rig = new RobotRig();

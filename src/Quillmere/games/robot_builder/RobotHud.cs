@@ -16,6 +16,7 @@ public sealed class RobotHud : Component
     public RobotGameManager? manager;
     public Label? title;
     public Label? counter;
+    public Label? hint;
     public SceneObject? controls;
 
     /// <summary>The robots' names, by difficulty parameters.</summary>
@@ -31,8 +32,24 @@ public sealed class RobotHud : Component
 
     public Color heldGlow = new(0.3f, 0.24f, 0.08f);
 
+    /// <summary>What the hint says between joins, and what it cheers for a moment after each.</summary>
+    public string hintText = "Drag each part onto its glowing place";
+
+    public string[] cheers = { "Clunk! A perfect fit.", "Tick, tock, it fits!", "Splendid work!", "Another gear in place!", "Marvellous!" };
+
+    /// <summary>Seconds a cheer and a joined part's golden flash last.</summary>
+    public float cheerTime = 1.4f;
+
+    public float flashTime = 0.5f;
+
+    public Color flashGlow = new(0.55f, 0.4f, 0.1f);
+
     private MeshRenderer? lit;
     private Color litEmission;
+    private int joins;
+    private float sinceJoin = float.PositiveInfinity;
+    private Material? flashing;
+    private Color flashBase;
 
     protected internal override void OnUpdate()
     {
@@ -46,11 +63,53 @@ public sealed class RobotHud : Component
         var done = manager.exitCanvas is { } exit && exit.SceneObject.ActiveInHierarchy;
         if (controls != null && controls.ActiveSelf == done) controls.SetActive(!done);
         Highlight(done ? null : manager.isMouseDragging ? manager.target : Hovered(), manager.isMouseDragging);
+        Cheer();
         var pulse = 0.65f + 0.35f * MathF.Sin((float)Engine.Time.Elapsed * 3.2f);
         foreach (var ghost in ghosts) ghost.Emission = ghostGlow * new Color(pulse, pulse, pulse);
     }
 
-    protected internal override void OnDisabled() => Highlight(null, false);
+    protected internal override void OnDisabled()
+    {
+        Highlight(null, false);
+        EndFlash();
+    }
+
+    /// <summary>After a join: a word of cheer in the hint, and the part that joined glows gold and fades back.</summary>
+    private void Cheer()
+    {
+        if (manager!.completionCount > joins)
+        {
+            joins = manager.completionCount;
+            sinceJoin = 0;
+            if (hint != null && cheers.Length > 0) hint.Text = cheers[(joins - 1) % cheers.Length];
+            EndFlash();
+            var piece = manager.target?.GetComponent<PuzzlePiece>();
+            var renderer = piece is { registered: true } && piece.SceneObject.ActiveInHierarchy
+                ? piece.GetComponent<MeshRenderer>()
+                : piece?.targetPiece?.GetComponent<MeshRenderer>();
+            flashing = renderer?.Material;
+            if (flashing != null) flashBase = flashing.Emission;
+        }
+        else
+        {
+            sinceJoin += Engine.Time.DeltaTime;
+        }
+        if (hint != null && sinceJoin > cheerTime && hint.Text != hintText) hint.Text = hintText;
+        if (flashing == null) return;
+        if (sinceJoin >= flashTime)
+        {
+            EndFlash();
+            return;
+        }
+        var k = 1 - sinceJoin / flashTime;
+        flashing.Emission = new Color(flashBase.R + flashGlow.R * k, flashBase.G + flashGlow.G * k, flashBase.B + flashGlow.B * k);
+    }
+
+    private void EndFlash()
+    {
+        if (flashing != null) flashing.Emission = flashBase;
+        flashing = null;
+    }
 
     private SceneObject? Hovered()
     {
