@@ -60,9 +60,9 @@ public static partial class RobotBuilderScene
         canvas.SceneObject.AddComponent<RobotCursor>(c => c.arrow = arrow);
     }
 
-    private static void Back(Component parent, RobotGameManager m, UiRect rect)
+    private static void Back(Component parent, RobotGameManager m, UiRect rect, string caption = "Back to the story")
     {
-        var back = UiBuilder.Button(parent, rect.Size.X < 220 ? "To the story" : "Back to the story", rect, m.ExitScene, BackButton);
+        var back = UiBuilder.Button(parent, caption, rect, m.ExitScene, BackButton);
         back.Color = UiStyle.Warm;
         back.Caption!.FontSize = UiStyle.SmallSize;
     }
@@ -122,7 +122,7 @@ public static partial class RobotBuilderScene
         }, "Other Robot");
         other.Color = UiStyle.Muted;
         other.Caption!.FontSize = UiStyle.SmallSize;
-        Back(card, m, UiRect.Centered(103, 196, 190, 52));
+        Back(card, m, UiRect.Centered(103, 196, 190, 52), "To the story");
         return new Preview(canvas, title, tagline, build);
     }
 
