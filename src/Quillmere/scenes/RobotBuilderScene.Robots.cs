@@ -89,8 +89,8 @@ public static partial class RobotBuilderScene
         new Part("Right Arm", Mesh.Capsule(0.09f, 0.7f, 16, 10), new Vector3(0.47f, 1.2f, 0), () => RobotArt.Metal(RobotArt.Copper), Shelf(2.3f, Lying), Moves: Motion.ArmRight),
         new Part("Left Leg", Mesh.Capsule(0.11f, 0.62f, 16, 10), new Vector3(-0.19f, 0.62f, 0), () => RobotArt.Metal(RobotArt.Copper), Bench(1.45f, Lying)),
         new Part("Right Leg", Mesh.Capsule(0.11f, 0.62f, 16, 10), new Vector3(0.19f, 0.62f, 0), () => RobotArt.Metal(RobotArt.Copper), Shelf(1.45f, Lying)),
-        new Part("Big Gear", Mesh.Gear(0.22f, 0.07f, 14, 0.045f, 0.04f), new Vector3(-0.08f, 1.28f, -0.25f), () => RobotArt.Metal(RobotArt.Brass, 0.05f), Bench(2.0f, Upright), Upright, Motion.GearForward),
-        new Part("Small Gear", Mesh.Gear(0.13f, 0.07f, 10, 0.035f, 0.03f), new Vector3(0.2f, 1.0f, -0.25f), () => RobotArt.Metal(RobotArt.Brass, 0.05f), Bench(-1.45f, Upright), Upright, Motion.GearBack),
+        new Part("Big Gear", Mesh.Gear(0.22f, 0.07f, 14, 0.045f, 0.04f), new Vector3(-0.08f, 1.28f, -0.25f), () => RobotArt.Metal(RobotArt.Steel, 0.06f), Bench(2.0f, Upright), Upright, Motion.GearForward),
+        new Part("Small Gear", Mesh.Gear(0.13f, 0.07f, 10, 0.035f, 0.03f), new Vector3(0.2f, 1.0f, -0.25f), () => RobotArt.Metal(RobotArt.Iron, 0.08f), Bench(-1.45f, Upright), Upright, Motion.GearBack),
     }, (frame, life) =>
     {
         Feet(frame, 0.19f);
