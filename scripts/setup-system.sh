@@ -4,7 +4,7 @@
 
 # ffmpeg plays the films; espeak-ng and zip make the film pack (run.sh builds it).
 run_packages=(chromium fonts-dejavu-core fontconfig libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 xdg-utils ffmpeg espeak-ng zip)
-test_packages=("${run_packages[@]}" xvfb xauth)
+test_packages=("${run_packages[@]}" xvfb xauth postgresql)
 
 ensure_packages() {
   local wanted missing=()

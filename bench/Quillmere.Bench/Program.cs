@@ -10,6 +10,9 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["webview"] = WebViewBench.Run,
         ["dungeon"] = DungeonBench.Run,
+        ["canoe"] = CanoeBench.Run,
+        ["robot"] = RobotBench.Run,
+        ["escape"] = EscapeBench.Run,
     };
 
     public static int Main(string[] args)
