@@ -13,6 +13,8 @@ public static class Program
         ["canoe"] = CanoeBench.Run,
         ["robot"] = RobotBench.Run,
         ["escape"] = EscapeBench.Run,
+        ["film"] = FilmBench.Film,
+        ["copy"] = FilmBench.Copy,
     };
 
     public static int Main(string[] args)
