@@ -129,18 +129,27 @@ public sealed partial class WebViewVantri
         if (assets == null) return;
         var files = assets.List(streamingPath);
         var watch = Stopwatch.StartNew();
-        var complete = true;
-        string? version = null;
-        foreach (var file in files)
+        var version = files.Contains(assets_version_file) ? assets_version_file : null;
+        var rest = files.Where(f => f != assets_version_file).ToList();
+        // The directories first, once each; then the files on a few workers (the caller still waits for
+        // the whole copy). The version file goes last, once everything else is in place.
+        foreach (var dir in rest.Select(f => Path.GetDirectoryName(Path.Combine(webAssetsRoot, f))).Distinct())
         {
-            // The version file goes last, once everything else is in place.
-            if (file == assets_version_file)
+            try
             {
-                version = file;
-                continue;
+                if (dir != null) Directory.CreateDirectory(dir);
             }
-            complete &= CopyOne(assets, file);
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                // The file's own write tries again and logs.
+            }
         }
+        var failed = 0;
+        Parallel.ForEach(rest, new ParallelOptions { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 4) }, file =>
+        {
+            if (!CopyOne(assets, file)) Interlocked.Increment(ref failed);
+        });
+        var complete = failed == 0;
         if (version != null && complete) CopyOne(assets, version);
         else if (version != null) Log.Warning("Some web content was not copied; the copy is made again at the next start");
         watch.Stop();
