@@ -26,7 +26,7 @@ colors=("0x1d2b3a" "0x3b6ea5" "0x5a3d2b" "0x2b4a3a" "0x4a2b5a" "0x2b3a5a")
 
 # Shapes drawn over each scene's background.
 art=(
-  "drawbox=x=327+60*sin(t*3):y=160:w=200:h=100:color=0xffd166:t=fill,drawtext=fontfile=$font:text='%{eif\\:1000+mod(t*731\\,1000)\\:d}':x=427+60*sin(t*3)-tw/2:y=185:fontsize=44:fontcolor=0x1d2b3a"
+  "drawbox=x=327:y=160:w=200:h=100:color=0xffd166:t=fill,drawtext=fontfile=$font:text='%{eif\\:1000+mod(t*731\\,1000)\\:d}':x=(w-tw)/2:y=185:fontsize=44:fontcolor=0x1d2b3a"
   "drawbox=x=227:y=200:w=400:h=180:color=0x9aa5b1:t=fill,drawbox=x=197:y=120:w=80:h=260:color=0x8a95a1:t=fill,drawbox=x=577:y=120:w=80:h=260:color=0x8a95a1:t=fill,drawbox=x=387:y=290:w=80:h=90:color=0x3a2a1a:t=fill,drawbox=x=0:y=380:w=854:h=40:color=0x2e86de:t=fill"
   "drawbox=x=300:y=220:w=30:h=140:color=0xf1e3c8:t=fill,drawbox=x=308:y=190+6*sin(t*9):w=14:h=28:color=0xffb347:t=fill,drawbox=x=460:y=200:w=14:h=170:color=0xeeeeee:t=fill,drawbox=x=430+20*sin(t):y=180:w=70:h=24:color=0xdddddd:t=fill"
   "drawbox=x=77:y=300:w=700:h=8:color=0xffffff:t=fill,drawbox=x=737-60*t:y=270:w=20:h=68:color=0xffd166:t=fill,drawtext=fontfile=$font:text='2000':x=720:y=330:fontsize=24:fontcolor=white,drawtext=fontfile=$font:text='1450':x=400:y=330:fontsize=24:fontcolor=white,drawtext=fontfile=$font:text='1200':x=120:y=330:fontsize=24:fontcolor=white"
