@@ -52,6 +52,7 @@ public sealed partial class DatabaseAccess : Component
 
     private RecordOutbox? outbox;
     private RecordPost? inFlight;
+    private string sentTo = "";
     private float pauseLeft;
     private bool pausing;
 
@@ -90,7 +91,8 @@ public sealed partial class DatabaseAccess : Component
         Log.Info("Adding DB task (fields), script: {0}", RecordPost.DisplayAddress(remoteScript));
         LogQueueState();
         // A copy, so a caller that reuses its list cannot change a queued record.
-        taskQueue.Enqueue(new DatabaseTask(remoteScript, fields == null ? new List<FormField>() : new List<FormField>(fields)));
+        var copy = fields == null ? new List<FormField>() : new List<FormField>(fields);
+        taskQueue.Enqueue(new DatabaseTask(remoteScript, copy, toRecordScript: remoteScript == remoteDBScriptURL));
         KeepPending();
     }
 
@@ -163,7 +165,23 @@ public sealed partial class DatabaseAccess : Component
             return;
         }
         AttemptsStarted++;
-        inFlight = RecordPost.Start(task.RemoteScriptURL, task.formFields);
+        sentTo = task.SendAddress;
+        inFlight = RecordPost.Start(sentTo, WithKnownUserName(task.formFields));
+    }
+
+    /// <summary>
+    /// The fields to post, with an empty "userid" filled from the name the app knows now: a record made
+    /// before the pages gave the name (or kept from a run that had not heard it yet) still names the player.
+    /// </summary>
+    private static List<FormField> WithKnownUserName(List<FormField> fields)
+    {
+        var index = fields.FindIndex(f => f.name == "userid" && string.IsNullOrEmpty(f.value));
+        if (index < 0) return fields;
+        var known = UserNameSource();
+        if (string.IsNullOrEmpty(known)) return fields;
+        var filled = new List<FormField>(fields);
+        filled[index] = new FormField("userid", known);
+        return filled;
     }
 
     /// <summary>Handles a finished attempt, or counts down the pause before the next one.</summary>
@@ -180,7 +198,7 @@ public sealed partial class DatabaseAccess : Component
         if (inFlight == null || !inFlight.IsCompleted) return;
         var outcome = inFlight.Outcome;
         inFlight = null;
-        var address = RecordPost.DisplayAddress(task!.RemoteScriptURL);
+        var address = RecordPost.DisplayAddress(sentTo);
         if (outcome.Succeeded)
         {
             Log.Info("Ran remote script: {0} with response code: {1}", address, outcome.StatusCode);
