@@ -177,7 +177,7 @@ public static partial class RandomDungeonScene
             i.BlocksPointer = false;
         });
         UiBuilder.Label(card, "You escaped the dungeon!", UiRect.Centered(0, -50, 620, 60), UiStyle.TitleSize, name: "Title");
-        UiBuilder.Label(card, "The golden key opened the way out. The story goes on...", UiRect.Centered(0, 25, 600, 60), UiStyle.BodySize, color: UiStyle.Muted);
+        UiBuilder.Label(card, "The golden key opened the way out.", UiRect.Centered(0, 25, 600, 60), UiStyle.BodySize, color: UiStyle.Muted);
         UiBuilder.Button(card, "Back to the story", UiRect.Centered(0, 120, 320, UiStyle.ButtonHeight), m.leaveDungeon, "Back to the story");
         return canvas;
     }
