@@ -741,11 +741,15 @@
     sfx.style.left = sfx.style.top = sfx.style.fontSize = "";
     var home = boxOf(sfx, origin);
     var turn = Math.abs((parseFloat(getComputedStyle(sfx).getPropertyValue("--r")) || 8) * Math.PI / 180);
-    var avoid = keep.filter(function (k) { return k.weight > 1; });
+    var words = keep.filter(function (k) { return k.weight > 1; });
     var best = null;
     var scales = [1, 0.85, 0.72, 0.6, 0.5];
-    for (var f = 0; f < scales.length && !best; f++) {
-      sfx.style.fontSize = scales[f] === 1 ? "" : (2 * scales[f]).toFixed(2) + "rem";
+    // First clear of everything at any size it may take, then clear of words only.
+    var tries = [];
+    for (var t = 0; t < 2; t++) for (var i = 0; i < scales.length; i++) tries.push({ scale: scales[i], avoid: t === 0 ? keep : words });
+    for (var f = 0; f < tries.length && !best; f++) {
+      var avoid = tries[f].avoid;
+      sfx.style.fontSize = tries[f].scale === 1 ? "" : (2 * tries[f].scale).toFixed(2) + "rem";
       var w = sfx.offsetWidth;
       var h = sfx.offsetHeight;
       // The turned word's bounding box.
@@ -756,10 +760,11 @@
         var spot = { x: spots[n][0], y: spots[n][1], w: bw, h: bh };
         if (covered(spot, avoid) > 0) continue;
         var score = Math.abs(spot.x - home.x) + Math.abs(spot.y - home.y) + covered(spot, keep) * 0.5;
-        if (!best || score < best.score) best = { spot: spot, score: score, w: w, h: h };
+        if (!best || score < best.score) best = { spot: spot, score: score, w: w, h: h, scale: tries[f].scale };
       }
     }
     if (!best) return;
+    sfx.style.fontSize = best.scale === 1 ? "" : (2 * best.scale).toFixed(2) + "rem";
     sfx.style.left = (best.spot.x + (best.spot.w - best.w) / 2) + "px";
     sfx.style.top = (best.spot.y + (best.spot.h - best.h) / 2) + "px";
   }
