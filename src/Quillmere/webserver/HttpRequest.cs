@@ -53,6 +53,10 @@ public sealed class HttpRequest
     /// <summary>True when the whole request, body included, was read.</summary>
     public bool IsValid { get; set; }
 
+    /// <summary>Set when the request is refused before it is read whole (a body over the limit): the
+    /// status the answer carries, whatever the routes would say.</summary>
+    public HttpStatusCode? Refusal { get; internal set; }
+
     /// <summary>The connection's stream; closing it closes the connection.</summary>
     public Stream stream;
 

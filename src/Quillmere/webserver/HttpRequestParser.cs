@@ -26,13 +26,16 @@ internal static class HttpRequestParser
     /// a bad or negative "Content-Length", more body bytes than declared or an oversized head; read
     /// failures of the stream (<see cref="IOException"/>) and allocation failures pass through.
     /// </summary>
-    public static HttpRequest Read(Stream inputStream)
+    /// <param name="maxBody">A declared body larger than this is not read: the request comes back with
+    /// <see cref="HttpRequest.Refusal"/> 413.</param>
+    /// <param name="headRead">Called once the request line and headers are in.</param>
+    public static HttpRequest Read(Stream inputStream, int maxBody = int.MaxValue, Action? headRead = null)
     {
         // Pooled: a fresh buffer per connection was most of the garbage the server makes.
         var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
         try
         {
-            return Parse(inputStream, buffer);
+            return Parse(inputStream, buffer, maxBody, headRead);
         }
         finally
         {
@@ -40,7 +43,7 @@ internal static class HttpRequestParser
         }
     }
 
-    private static HttpRequest Parse(Stream inputStream, byte[] buffer)
+    private static HttpRequest Parse(Stream inputStream, byte[] buffer, int maxBody, Action? headRead)
     {
         var request = new HttpRequest(inputStream);
         var state = RequestParserState.Method;
@@ -71,6 +74,7 @@ internal static class HttpRequestParser
         {
             if (!request.Headers.TryGetValue("Content-Length", out var declared))
             {
+                headRead?.Invoke();
                 state = RequestParserState.Ok;
                 return;
             }
@@ -80,6 +84,13 @@ internal static class HttpRequestParser
                 throw new HttpParseException($"Content-Length '{declared}' is not a 32-bit integer.");
             if (size < 0) throw new HttpParseException($"Content-Length {size} is negative.");
             request.BodySize = size;
+            headRead?.Invoke();
+            if (size > maxBody)
+            {
+                request.Refusal = HttpStatusCode.PayloadTooLarge;
+                state = RequestParserState.Refused;
+                return;
+            }
             // A declared size is only a claim: very large bodies get memory as their bytes actually come.
             body = new byte[Math.Min(size, UpFrontBodyLimit)];
             state = size == 0 ? RequestParserState.Ok : RequestParserState.Body;
@@ -214,7 +225,7 @@ internal static class HttpRequestParser
                 if (bodyOffset == request.BodySize) state = RequestParserState.Ok;
             }
 
-            if (state == RequestParserState.Ok) break;
+            if (state is RequestParserState.Ok or RequestParserState.Refused) break;
             // A short read ends the parse unless a body is still coming.
             if (n != BufferSize && state != RequestParserState.Body) break;
         }
