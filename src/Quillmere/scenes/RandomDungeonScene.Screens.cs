@@ -120,7 +120,8 @@ public static partial class RandomDungeonScene
             });
             m.hearts.Add(heart.SceneObject);
         }
-        UiBuilder.Button(canvas, "Map", UiRect.At(new Vector2(1, 0), -20, 18, 140, UiStyle.ButtonHeight), m.changeCamera, "Map");
+        // Left of the app's settings gear in the top right corner.
+        UiBuilder.Button(canvas, "Map", UiRect.At(new Vector2(1, 0), -124, 18, 140, UiStyle.ButtonHeight), m.changeCamera, "Map");
 
         var hints = UiBuilder.Panel(canvas, UiRect.At(new Vector2(0.5f, 1), 0, -6, 940, RMHudLayout.HintBand - 12), Palette.Night.WithAlpha(0.6f), "Key Hints");
         hints.BlocksPointer = false;

@@ -419,6 +419,18 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
         Assert.Equal("24 of 24 characters", await s.TextAsync(".name-count"));
     }
 
+    [Theory]
+    [InlineData("stone_rooms.html", "The Stone Rooms")]
+    [InlineData("enter_city.html", "The Lake City")]
+    [InlineData("lesson_city.html", "The Lake City")]
+    [InlineData("problems/problem7.html", "The Lake City")]
+    public async Task EachPageIsHeadedByTheChapterItTellsOf(string page, string chapter)
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync(page);
+        Assert.Equal(chapter, await s.TextAsync(".topbar .chapter-name"));
+    }
+
     private static async Task<IEnumerable<string>> PageFaults(PageSession s, string page)
     {
         var report = await s.Page.EvaluateExpressionAsync<JsonElement>(@"({
