@@ -39,7 +39,8 @@ public sealed class RMCanvasManager : Component
     public SceneObject? keyHints;
     public RMRoomTemplates? templates;
 
-    /// <summary>How long the victory screen shows before the pages come back, in unscaled seconds.</summary>
+    /// <summary>How long the victory screen shows before the pages come back, in seconds of game time
+    /// (the app's pause box holds it).</summary>
     public float victorySeconds = 3f;
 
     /// <summary>The hero and difficulty a "Try again" starts the next game with; used once, by the next scene start.</summary>
@@ -108,7 +109,8 @@ public sealed class RMCanvasManager : Component
     {
         if (leaving) return;
         leaving = true;
-        Engine.Time.TimeScale = 1f;
+        // The map pauses the game; the pages must not come back paused.
+        if (miniCamera) changeCamera();
         if (GameManagerQuillmere.gameManager is { IsDestroyed: false } manager) manager.ReturnFromDungeon();
         else Log.Info("No game manager: the dungeon stays open");
     }
@@ -146,7 +148,7 @@ public sealed class RMCanvasManager : Component
         if (keyHints != null && keyHints.ActiveSelf == touch) keyHints.SetActive(!touch);
         if (gameCanvas is { ActiveSelf: true } && Engine.Input.GetKeyDown(KeyCode.M)) changeCamera();
         if (victoryLeft < 0f) return;
-        victoryLeft -= Engine.Time.UnscaledDeltaTime;
+        victoryLeft -= Engine.Time.DeltaTime;
         if (victoryLeft <= 0f) leaveDungeon();
     }
 
