@@ -2,6 +2,7 @@ using System.Numerics;
 
 using Quillmere.Games.RandomDungeon;
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Input;
 using Quillmere.Platform.Render;
 using Quillmere.Platform.Render.Art;
 using Quillmere.Platform.UI;
@@ -121,7 +122,8 @@ public static partial class RandomDungeonScene
             m.hearts.Add(heart.SceneObject);
         }
         // Left of the app's settings gear in the top right corner.
-        UiBuilder.Button(canvas, "Map", UiRect.At(new Vector2(1, 0), -124, 18, 140, UiStyle.ButtonHeight), m.changeCamera, "Map");
+        var map = UiBuilder.Button(canvas, "Map", UiRect.At(new Vector2(1, 0), -124, 18, 140, UiStyle.ButtonHeight), m.changeCamera, "Map");
+        map.Shortcuts.Add(KeyCode.M);
 
         var hints = UiBuilder.Panel(canvas, UiRect.At(new Vector2(0.5f, 1), 0, -6, 940, RMHudLayout.HintBand - 12), Palette.Night.WithAlpha(0.6f), "Key Hints");
         hints.BlocksPointer = false;
@@ -163,7 +165,7 @@ public static partial class RandomDungeonScene
         var card = Card(canvas, 680, 380);
         UiBuilder.Label(card, "The slimes got you!", UiRect.Centered(0, -110, 620, 60), UiStyle.TitleSize, name: "Title");
         UiBuilder.Label(card, "Try a new dungeon with the same hero, or go back to the story.", UiRect.Centered(0, -20, 600, 80), UiStyle.BodySize, color: UiStyle.Muted);
-        UiBuilder.Button(card, "Try again", UiRect.Centered(-160, 105, 280, UiStyle.ButtonHeight), m.tryAgain, "Try again");
+        UiBuilder.Button(card, "Try again", UiRect.Centered(-160, 105, 280, UiStyle.ButtonHeight), m.tryAgain, "Try again").Shortcuts.Add(KeyCode.Return);
         UiBuilder.Button(card, "Leave the dungeon", UiRect.Centered(160, 105, 280, UiStyle.ButtonHeight), m.leaveDungeon, "Leave the dungeon");
         return canvas;
     }
@@ -179,7 +181,7 @@ public static partial class RandomDungeonScene
         });
         UiBuilder.Label(card, "You escaped the dungeon!", UiRect.Centered(0, -50, 620, 60), UiStyle.TitleSize, name: "Title");
         UiBuilder.Label(card, "The golden key opened the way out.", UiRect.Centered(0, 25, 600, 60), UiStyle.BodySize, color: UiStyle.Muted);
-        UiBuilder.Button(card, "Back to the story", UiRect.Centered(0, 120, 320, UiStyle.ButtonHeight), m.leaveDungeon, "Back to the story");
+        UiBuilder.Button(card, "Back to the story", UiRect.Centered(0, 120, 320, UiStyle.ButtonHeight), m.leaveDungeon, "Back to the story").Shortcuts.Add(KeyCode.Return);
         return canvas;
     }
 }

@@ -1,6 +1,5 @@
 using Quillmere.Host;
 using Quillmere.Platform.Core;
-using Quillmere.Platform.Input;
 using Quillmere.Platform.Render;
 using Quillmere.Platform.UI;
 
@@ -13,7 +12,7 @@ namespace Quillmere.Games.RandomDungeon;
 /// pages come back. Every operation is bound to a button (they run in the UI routing step right after
 /// input is polled) except <see cref="removeHeart"/> and <see cref="gameOver"/>, which the player calls
 /// when hit, and <see cref="victory"/>, which the exit calls. Each frame it shows the on-screen stick and
-/// fire buttons while the player uses touch and the key hint bar otherwise, and M opens the map.
+/// fire buttons while the player uses touch and the key hint bar otherwise.
 /// </summary>
 public sealed class RMCanvasManager : Component
 {
@@ -146,7 +145,6 @@ public sealed class RMCanvasManager : Component
         var touch = Engine.Input.UsingTouch;
         if (touchControls != null && touchControls.ActiveSelf != touch) touchControls.SetActive(touch);
         if (keyHints != null && keyHints.ActiveSelf == touch) keyHints.SetActive(!touch);
-        if (gameCanvas is { ActiveSelf: true } && Engine.Input.GetKeyDown(KeyCode.M)) changeCamera();
         if (victoryLeft < 0f) return;
         victoryLeft -= Engine.Time.DeltaTime;
         if (victoryLeft <= 0f) leaveDungeon();
