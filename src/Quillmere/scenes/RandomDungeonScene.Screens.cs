@@ -121,8 +121,7 @@ public static partial class RandomDungeonScene
             });
             m.hearts.Add(heart.SceneObject);
         }
-        // Left of the app's settings gear in the top right corner.
-        var map = UiBuilder.Button(canvas, "Map", UiRect.At(new Vector2(1, 0), -124, 18, 140, UiStyle.ButtonHeight), m.changeCamera, "Map");
+        var map = UiBuilder.Button(canvas, "Map", UiRect.At(new Vector2(1, 0), -20, 18, 140, UiStyle.ButtonHeight), m.changeCamera, "Map");
         map.Shortcuts.Add(KeyCode.M);
 
         var hints = UiBuilder.Panel(canvas, UiRect.At(new Vector2(0.5f, 1), 0, -6, 940, RMHudLayout.HintBand - 12), Palette.Night.WithAlpha(0.6f), "Key Hints");

@@ -11,9 +11,8 @@ namespace Quillmere.Games.RandomDungeon;
 /// </summary>
 public static class RMHudLayout
 {
-    /// <summary>The hearts and the Map button along the top edge, and the app's settings gear in the top
-    /// right corner (60 x 60, 44 in from the right and 40 down), which shows over every mini-game.</summary>
-    public const float TopBand = 104f;
+    /// <summary>The hearts and the Map button along the top edge.</summary>
+    public const float TopBand = 92f;
 
     /// <summary>The key hint bar along the bottom edge.</summary>
     public const float HintBand = 46f;
