@@ -13,7 +13,7 @@ namespace Quillmere.Platform.UI;
 /// pointer (canvases by sort order, top first; later siblings over earlier; children over parents);
 /// an element that blocks the pointer hides everything under it; a click fires when the press ends
 /// over the same control. Keyboard: Tab and Shift+Tab move focus among the controls the player could
-/// click; Space, Return or keypad Enter activate the focused control and the arrow keys nudge it,
+/// click; Space, Return, keypad Enter or the gamepad's A button activate the focused control and the arrow keys nudge it,
 /// only while focus was given by Tab. Main thread only.
 /// </summary>
 public sealed class UiSystem
@@ -161,7 +161,7 @@ public sealed class UiSystem
         if (input.GetKeyDown(KeyCode.Tab))
             MoveFocus(input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? -1 : 1);
         if (Focused == null || !FocusFromKeyboard || !Usable(Focused)) return;
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.Space))
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.GamepadA))
             Focused.Activate();
         if (Focused == null || !Usable(Focused)) return;
         if (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.UpArrow)) Focused.Nudge(1);
