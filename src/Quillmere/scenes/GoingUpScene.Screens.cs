@@ -57,7 +57,9 @@ public static partial class GoingUpScene
             h.winScreen = screens.Win;
             h.yearLabel = hud.SceneObject.Find("Display/Plaque/Year")!.GetComponent<Label>();
             h.factLabel = hud.SceneObject.Find("Display/Plaque/Fact")!.GetComponent<Label>();
-            h.progress = hud.SceneObject.Find("Display/Progress")!.GetComponent<Slider>();
+            h.progressBadge = hud.SceneObject.Find("Display/Progress/Badge")!.GetComponent<Image>();
+            h.trackHeight = 440f;
+            h.badgeB = GoingUpArt.Portrait(1);
             h.topHeight = MarkerHeights[^1];
             h.effects = effects;
             h.yearSound = GoingUpSounds.Year;
@@ -164,7 +166,7 @@ public static partial class GoingUpScene
 
     private static Canvas SettingsScreen(Screens screens, Going_Up_Game_Over zone)
     {
-        var canvas = UiBuilder.Canvas("Settings", 10);
+        var canvas = UiBuilder.Canvas("Settings Panel", 10);
         var card = Card(canvas, 760, 520, 0.35f);
         UiBuilder.Label(card, "How tricky is the tower?", UiRect.Centered(0, -200, 680, 60), UiStyle.TitleSize, name: "Title").Bold = true;
         var choice = canvas.SceneObject.AddComponent<GoingUpDifficultyChoice>(c => c.catchZone = zone);
@@ -203,14 +205,31 @@ public static partial class GoingUpScene
             i.Color = Color.White.WithAlpha(0f);
             i.BlocksPointer = false;
         });
-        var plaque = UiBuilder.Panel(holder, UiRect.At(new Vector2(0.5f, 0), 0, 12, 900, 96), Palette.Night.WithAlpha(0.78f), "Plaque");
+        var plaque = UiBuilder.Panel(holder, UiRect.At(new Vector2(0.5f, 0), 0, 10, 960, 104), Palette.Night.WithAlpha(0.78f), "Plaque");
         plaque.Outline = Palette.Gold;
         plaque.BlocksPointer = false;
-        UiBuilder.Label(plaque, "The climb begins", UiRect.At(new Vector2(0.5f, 0), 0, 6, 860, 34), 24f, color: Palette.Gold, name: "Year").Bold = true;
-        UiBuilder.Label(plaque, "Bounce up to the first golden gate: the year 800.", UiRect.At(new Vector2(0.5f, 0), 0, 40, 860, 52), 17f, color: Palette.Cream, name: "Fact");
-        var progress = UiBuilder.Slider(holder, UiRect.At(new Vector2(1, 0.5f), -28, 40, 24, 420), 0f, 1f, 0f, name: "Progress");
-        progress.Interactable = false;
-        progress.BlocksPointer = false;
+        UiBuilder.Label(plaque, "The climb begins", UiRect.At(new Vector2(0.5f, 0), 0, 6, 920, 34), 24f, color: Palette.Gold, name: "Year").Bold = true;
+        UiBuilder.Label(plaque, "Bounce up to the first golden gate: the year 800.", UiRect.At(new Vector2(0.5f, 0), 0, 40, 920, 58), 18f, color: Palette.Cream, name: "Fact");
+        // The climb so far: a track up the right-hand side with the climber's badge on it.
+        var track = UiBuilder.Panel(holder, UiRect.At(new Vector2(1, 0.5f), -34, 0, 22, 440), Palette.Night.WithAlpha(0.6f), "Progress");
+        track.Outline = Palette.Gold;
+        track.CornerRadius = 11;
+        track.BlocksPointer = false;
+        for (var i = 0; i < MarkerHeights.Length; i++)
+        {
+            UiBuilder.Child<Image>(track, "Tick " + GoingUpEras.Years[i].Number,
+                UiRect.Centered(0, 220 - 440 * MarkerHeights[i] / MarkerHeights[^1], 30, 6), t =>
+                {
+                    t.Color = Palette.Gold;
+                    t.CornerRadius = 3;
+                    t.BlocksPointer = false;
+                });
+        }
+        UiBuilder.Child<Image>(track, "Badge", UiRect.Centered(0, 220, 44, 44), b =>
+        {
+            b.Sprite = GoingUpArt.Portrait(0);
+            b.BlocksPointer = false;
+        });
         BackToStory(holder, exit, UiRect.At(new Vector2(1, 1), -16, -16, 230, 52));
         return canvas;
     }
@@ -218,13 +237,14 @@ public static partial class GoingUpScene
     private static Canvas Banner(GoingUpEras.Year year)
     {
         var canvas = UiBuilder.Canvas("Banner " + year.Number, 8);
-        var ribbon = UiBuilder.Panel(canvas, UiRect.Centered(0, -130, 560, 150), Palette.Gold, "Ribbon");
+        // Over the year plaque at the top, clear of the climber in the middle of the view.
+        var ribbon = UiBuilder.Panel(canvas, UiRect.At(new Vector2(0.5f, 0), 0, 6, 620, 132), Palette.Gold, "Ribbon");
         ribbon.GradientBottom = Palette.Honey;
         ribbon.Outline = Palette.Ink;
         ribbon.OutlineWidth = 4f;
         ribbon.BlocksPointer = false;
-        UiBuilder.Label(ribbon, year.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), UiRect.Centered(0, -22, 520, 90), 76f, color: Palette.Ink, name: "Year").Bold = true;
-        UiBuilder.Label(ribbon, year.Era, UiRect.Centered(0, 45, 520, 40), 26f, color: Palette.Ink, name: "Era");
+        UiBuilder.Label(ribbon, year.Number.ToString(System.Globalization.CultureInfo.InvariantCulture), UiRect.Centered(0, -18, 560, 84), 70f, color: Palette.Ink, name: "Year").Bold = true;
+        UiBuilder.Label(ribbon, year.Era, UiRect.Centered(0, 42, 560, 36), 26f, color: Palette.Ink, name: "Era");
         return canvas;
     }
 

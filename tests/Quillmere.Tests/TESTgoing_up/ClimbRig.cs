@@ -88,7 +88,7 @@ internal sealed class ClimbRig : IDisposable, IInputSource
         pending.Add(s => s.KeyUp(key));
     }
 
-    /// <summary>Presses and releases the visible control named <paramref name="name"/> with the pointer, over two frames.</summary>
+    /// <summary>Taps the control named <paramref name="name"/> that a player can reach, then lets a frame pass.</summary>
     public void Tap(string name)
     {
         var ui = UiSystem.For(Engine);
@@ -96,11 +96,15 @@ internal sealed class ClimbRig : IDisposable, IInputSource
         var control = Engine.FindComponents<Selectable>().FirstOrDefault(b => b.Name == name && b.Visible && ui.ControlAt(Centre(b)) == b)
             ?? throw new InvalidOperationException($"no control \"{name}\" within reach");
         var at = Centre(control);
-        Script.Add($"f{polls + 1} pointer down {at.X} {at.Y}");
-        pending.Add(s => s.PointerDown(at.X, at.Y));
+        // Down and up in one poll, as a touch tap arrives (and as the window replays it: a real
+        // mouse's position would move a pointer held across frames).
+        Script.Add($"f{polls + 1} tap {at.X} {at.Y}");
+        pending.Add(s =>
+        {
+            s.PointerDown(at.X, at.Y);
+            s.PointerUp(at.X, at.Y);
+        });
         Frames(1);
-        Script.Add($"f{polls + 1} pointer up {at.X} {at.Y}");
-        pending.Add(s => s.PointerUp(at.X, at.Y));
         Frames(1);
     }
 

@@ -60,7 +60,7 @@ public static class GoingUpArt
     /// reach up; falling, they spread out. Drawn facing right; flip it for left.
     /// </summary>
     public static Sprite Climber(int which, bool rising) => Cached($"climber_{which}_{rising}", () =>
-        new Sprite(PaintClimber(which, rising, 96, 128).ToTexture($"climber_{which}_{(rising ? "up" : "down")}"), 96f, new Vector2(0.5f, 0.42f)));
+        new Sprite(PaintClimber(which, rising, 96, 128).ToTexture($"climber_{which}_{(rising ? "up" : "down")}"), 80f, new Vector2(0.5f, 0.42f)));
 
     /// <summary>A climber's portrait for the character choice: the rising pose on a round badge.</summary>
     public static Sprite Portrait(int which) => Cached($"portrait_{which}", () =>

@@ -1,5 +1,8 @@
+using System.Numerics;
+
 using Quillmere.Platform.Audio;
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Render;
 using Quillmere.Platform.UI;
 
 namespace Quillmere.Games.GoingUp;
@@ -7,7 +10,7 @@ namespace Quillmere.Games.GoingUp;
 /// <summary>
 /// The heads-up display of the climb, shown while the platforms are in play: the year plaque with the
 /// last year reached and its fact (so a child can read it after the one-second banner has gone), and
-/// the progress up the tower. It watches the year banners and the win screen: a banner that appears
+/// the climber's badge on the track up the tower. It watches the year banners and the win screen: a banner that appears
 /// sets the plaque and rings the year chime, the win screen plays the fanfare. Main thread only.
 /// </summary>
 public sealed class GoingUpHud : Component
@@ -18,10 +21,12 @@ public sealed class GoingUpHud : Component
     public SceneObject? winScreen;
     public Label? yearLabel;
     public Label? factLabel;
-    public Slider? progress;
+    public Image? progressBadge;
+    public float trackHeight = 1f;
     public Transform? climberA;
     public Transform? climberB;
     public float topHeight = 1f;
+    public Sprite? badgeB;
     public AudioSource? effects;
     public AudioClip? yearSound;
     public AudioClip? winSound;
@@ -55,7 +60,12 @@ public sealed class GoingUpHud : Component
             if (winSound != null) effects?.PlayOneShot(winSound);
         }
         var climber = climberA is { SceneObject.ActiveInHierarchy: true } ? climberA : climberB is { SceneObject.ActiveInHierarchy: true } ? climberB : null;
-        if (progress != null && climber != null) progress.SetValueWithoutNotify(Math.Clamp(climber.Position.Y / topHeight, 0f, 1f));
+        if (progressBadge != null && climber != null)
+        {
+            var done = Math.Clamp(climber.Position.Y / topHeight, 0f, 1f);
+            progressBadge.Position = new Vector2(0f, trackHeight / 2f - done * trackHeight);
+            if (climber == climberB) progressBadge.Sprite = badgeB ?? progressBadge.Sprite;
+        }
     }
 
     private void Reached(int i)
