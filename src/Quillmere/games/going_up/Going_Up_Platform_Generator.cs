@@ -30,14 +30,30 @@ public sealed class Going_Up_Platform_Generator : Component
     public Sprite? destroyPlatform_Sprite;
     public Sprite? movingPlatform_Sprite;
 
+    // What the template gave this platform, for the kinds that keep the template's look or bounce.
+    private Sprite? templateSprite;
+    private float templateBounce = DefaultBounce;
+    private Rigidbody2D? addedBody;
+
+    protected internal override void OnCreated()
+    {
+        templateSprite = GetComponent<SpriteRenderer>()?.Sprite;
+        if (GetComponent<Going_Up_Platform_Jump>() is { } jump) templateBounce = jump.jumpForce;
+    }
+
     protected internal override void OnStarted() => SetupPlatforms();
 
-    /// <summary>Applies <paramref name="type"/>, or a random kind when none is given.</summary>
+    /// <summary>
+    /// Applies <paramref name="type"/>, or a random kind when none is given. A kind applied over an
+    /// earlier one replaces it: the template's sprite and bounce come back and the earlier kind's
+    /// behaviour and body go, so a forced kind gives the same platform as one drawn at the start.
+    /// </summary>
     public void SetupPlatforms(PlatformType? type = null)
     {
         var kind = type ?? GetRandomType();
         Type = kind;
         var jump = GetComponent<Going_Up_Platform_Jump>();
+        ResetToTemplate(jump);
         switch (kind)
         {
             case PlatformType.Default:
@@ -50,21 +66,33 @@ public sealed class Going_Up_Platform_Generator : Component
             case PlatformType.FallingPlatforms:
                 SetSprite(fallingPlatform_Sprite);
                 AddKinematicBody();
-                if (GetComponent<Going_Up_Falling_Platforms>() == null) AddComponent<Going_Up_Falling_Platforms>();
+                AddComponent<Going_Up_Falling_Platforms>();
                 break;
             case PlatformType.DestroyPlatform:
                 SetSprite(destroyPlatform_Sprite);
                 AddKinematicBody();
-                if (GetComponent<Going_Up_Destroy_Platform>() == null) AddComponent<Going_Up_Destroy_Platform>();
+                AddComponent<Going_Up_Destroy_Platform>();
                 break;
             case PlatformType.MovingHorizontal when difficulty == Difficulty.Easy:
                 SetBounce(jump, DefaultBounce);
                 break;
             case PlatformType.MovingHorizontal:
                 SetSprite(movingPlatform_Sprite);
-                if (GetComponent<Going_Up_BackForth>() == null) AddComponent<Going_Up_BackForth>();
+                AddComponent<Going_Up_BackForth>();
                 break;
         }
+    }
+
+    private void ResetToTemplate(Going_Up_Platform_Jump? jump)
+    {
+        SetBounce(jump, templateBounce);
+        if (GetComponent<SpriteRenderer>() is { } renderer) renderer.Sprite = templateSprite;
+        Destroy(GetComponent<Going_Up_Falling_Platforms>());
+        Destroy(GetComponent<Going_Up_Destroy_Platform>());
+        Destroy(GetComponent<Going_Up_BackForth>());
+        if (addedBody != null) Destroy(addedBody);
+        addedBody = null;
+        Transform.Rotation = System.Numerics.Quaternion.Identity;
     }
 
     private static PlatformType GetRandomType() => (PlatformType)GameRandom.Range(0, Enum.GetValues<PlatformType>().Length);
@@ -81,7 +109,8 @@ public sealed class Going_Up_Platform_Generator : Component
 
     private void AddKinematicBody()
     {
-        var body = GetComponent<Rigidbody2D>() ?? AddComponent<Rigidbody2D>();
+        var body = GetComponent<Rigidbody2D>();
+        if (body == null) body = addedBody = AddComponent<Rigidbody2D>();
         body.BodyType = RigidbodyType2D.Kinematic;
     }
 }
