@@ -50,4 +50,41 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal("http://localhost:8123/when_are_we_movie.html", f.View.CurrentUrl);
         Assert.Equal(1f, f.Engine.Time.TimeScale);
     }
+
+    [Fact]
+    public void OnMediumAFallMeetsTheRetryMenuAndTryAgainStartsOver()
+    {
+        using var f = StartFromPage(31);
+        using var rig = new ClimbRig(f.Engine);
+        rig.Tap("Let's climb!");
+        rig.Tap("Settings");
+        rig.Tap("Medium");
+        rig.Tap("Done");
+        rig.Tap("Play");
+        Assert.Equal(Going_Up_Platform_Generator.Difficulty.Medium, Going_Up_Platform_Generator.difficulty);
+
+        // Climb clear of the floor (or fall on the way), then run left without looking until the tower is missed.
+        var bot = new ClimbBot(rig);
+        bot.Play(120f, () => rig.Climber is not { } c || c.Transform.Position.Y > 25f);
+        var retry = rig.Named("Retry Menu");
+        rig.Hold(KeyCode.A);
+        for (var i = 0; i < 120 * 60 && !retry.ActiveInHierarchy; i++) rig.Frames(1);
+        rig.Release(KeyCode.A);
+        Assert.True(retry.ActiveInHierarchy, $"no fall; climber at {rig.Climber?.Transform.Position}");
+        Assert.Contains("Setting game over", f.Log.Texts);
+        Assert.Equal(0f, f.Engine.Time.TimeScale);
+        Assert.Null(rig.Climber);
+
+        rig.Tap("Try again");
+        rig.Frames(2);
+        Assert.Equal(SceneNames.GoingUp, f.Engine.Scenes.ActiveSceneName);
+        Assert.True(rig.Named("Instructions").ActiveInHierarchy);
+        Assert.False(rig.Named("Retry Menu").ActiveInHierarchy);
+        Assert.Equal(0f, f.Engine.Time.TimeScale);
+        Assert.Equal(Going_Up_Platform_Generator.Difficulty.Medium, Going_Up_Platform_Generator.difficulty);
+        rig.StartClimb();
+        rig.Seconds(1f);
+        Assert.True(rig.Climber!.ActiveInHierarchy);
+        Assert.True(rig.Zone.triggerEnabled);
+    }
 }
