@@ -1,5 +1,8 @@
+using System.Runtime.InteropServices;
+
 using Quillmere.Host;
 using Quillmere.Platform.Assets;
+using Quillmere.Platform.Audio;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Desktop;
 using Quillmere.Platform.Input;
@@ -86,6 +89,14 @@ public static class Program
 
         using var engine = new Engine();
         SceneList.RegisterAll(engine);
+        // The player's settings: volumes to the mixer, the window's wishes to the window, kept at the end.
+        var settings = AppSettings.Load(App.DataPath);
+        var mixer = new AudioMixer();
+        var window = new WindowSettings();
+        settings.ApplyTo(mixer, window);
+        engine.Services.Set(settings);
+        engine.Services.Set(mixer);
+        engine.Services.Set(window);
         var startScene = options.ServeOnly ? SceneNames.ServeOnly : options.Scene ?? engine.Scenes.NameOf(0);
         if (!engine.Scenes.Exists(startScene))
         {
@@ -99,11 +110,17 @@ public static class Program
 
         Log.Info("Quillmere {0} starting in scene {1}", App.Version, startScene);
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C and a polite kill end the game as its Quit does: the frame loop stops, the records
+        // not yet sent stay kept, the log says goodbye.
+        void StopGently(PosixSignalContext signal)
         {
-            e.Cancel = true;
+            signal.Cancel = true;
+            Log.Info("Quillmere: {0} received, stopping", signal.Signal);
+            engine.Quit();
             stop.Cancel();
-        };
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGently);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGently);
         engine.Scenes.LoadNow(startScene);
         var code = 0;
         if (options.ServeOnly)
@@ -118,6 +135,11 @@ public static class Program
                 // A replay is timed in frames: each one is a 60th of a second of game time.
                 FixedFrameTime = script != null ? HeadlessLoop.FrameTime : null,
             });
+        if (!options.ServeOnly && !options.Headless)
+        {
+            settings.TakeFrom(window);
+            settings.Save(App.DataPath);
+        }
         Log.Info("Quillmere stopped after {0} frames", engine.Time.FrameCount);
         Log.CloseFile();
         return code;

@@ -31,6 +31,9 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
 
     public static string? GetUserName() => username;
 
+    /// <summary>The local storage key under which the pages keep the player's name.</summary>
+    public const string UserNameKey = "username";
+
     protected internal override void OnCreated()
     {
         if (gameManager is { IsDestroyed: false })
@@ -40,6 +43,12 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
             return;
         }
         gameManager = this;
+        // The name the pages kept (the app's copy of their storage) is known from the first record on.
+        if (string.IsNullOrEmpty(username) && PageStorage.ForApp.Get(UserNameKey) is { Length: > 0 } kept)
+        {
+            username = kept;
+            Log.Info("User name kept from the last run: " + username);
+        }
         if (webView != null) webView.gameManager = this;
         OnWebViewSceneLoaded.gameManager = this;
         DatabaseAccess.UserNameSource = GetUserName;
@@ -67,7 +76,8 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
 
     protected internal override void OnUpdate()
     {
-        if (Engine.Input.GetKeyDown(KeyCode.Escape)) App.Quit();
+        // With the app's pause box, Escape pauses first and quits from the box.
+        if (GameMenu.live == null && Engine.Input.GetKeyDown(KeyCode.Escape)) App.Quit();
     }
 
     public void PlayGoingUp() => StartGame(SceneNames.GoingUp);
@@ -100,6 +110,7 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
     {
         username = Json.TryRead<SetUserNameMsg>(msg, out var record) ? record?.userid : null;
         Log.Info("Set user name to: " + username);
+        if (!string.IsNullOrEmpty(username)) PageStorage.ForApp.Keep(UserNameKey, username);
     }
 
     /// <summary>Stores the user name in the page's local storage. The name goes in as a JSON string
@@ -128,6 +139,11 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
     public void PlayVideo(string msg)
     {
         var args = Json.TryRead<VideoArgs>(msg, out var read) && read != null ? read : new VideoArgs();
+        if (!string.IsNullOrEmpty(args.returnURL) && !IsGamePage(args.returnURL))
+        {
+            Log.Warning("PlayVideo: the return page {0} is not one of the game's pages; {1} is shown after the film instead", args.returnURL, FirstPage);
+            args.returnURL = FirstPage;
+        }
         nextURL = args.returnURL;
         args.returnScene = SceneNames.WebView;
         VideoPlayerVantri.showMovieArgs = args;
@@ -155,7 +171,8 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
             Log.Warning("Not opening a link that is not http, https or mailto: {0}", link);
             return;
         }
-        App.OpenUrl(link);
+        // Exactly the address that was checked, in its escaped form: no stray space or line break reaches the opener.
+        App.OpenUrl(uri.AbsoluteUri);
     }
 
     public void GetAppVersion()
@@ -163,6 +180,22 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
         var script = "if (typeof setAppVersion != 'undefined') {setAppVersion('" + App.Version + "');}";
         Log.Info("In GetAppVersion, execution string: {0}", script);
         webView?.ExecuteJS(script);
+    }
+
+    /// <summary>The page the story starts on.</summary>
+    public const string FirstPage = "index.html";
+
+    /// <summary>
+    /// Whether <paramref name="page"/> names a page of the game's own content: a relative address that
+    /// stays inside the content (no scheme, host, leading slash or ".."), and, when the content is known,
+    /// one whose file it has.
+    /// </summary>
+    public static bool IsGamePage(string page)
+    {
+        var path = page.Split('?', '#')[0];
+        if (path.Length == 0 || path.Contains(':') || path.Contains('\\') || path.StartsWith('/')) return false;
+        if (path.Split('/').Any(segment => segment is ".." or "." or "")) return false;
+        return App.Assets == null || App.Assets.Exists(Uri.UnescapeDataString(path));
     }
 
     private void StartGame(string scene)

@@ -229,4 +229,18 @@ public sealed class JsonTests
         node.next = node;
         Assert.Throws<JsonRecordException>(() => Json.Write(node));
     }
+
+    [Theory]
+    [InlineData(@"{""name"":""a\ud800b""}", "a\uFFFDb")]
+    [InlineData(@"{""name"":""a\udc00b""}", "a\uFFFDb")]
+    [InlineData(@"{""name"":""end\uDBFF""}", "end\uFFFD")]
+    [InlineData(@"{""name"":""\ud83d\ude00 pair""}", "\ud83d\ude00 pair")]
+    [InlineData(@"{""name"":""\ude00\ud83d swapped""}", "\uFFFD\uFFFD swapped")]
+    [InlineData(@"{""name"":""not an escape \\ud800""}", @"not an escape \ud800")]
+    public void UnpairedSurrogatesReadAsReplacementCharacters(string json, string name) =>
+        Assert.Equal(name, Json.Read<Inner>(json).name);
+
+    [Fact]
+    public void AnUnpairedSurrogateCharacterReadsAsAReplacementCharacter() =>
+        Assert.Equal("raw \uFFFD char", Json.Read<Inner>("{\"name\":\"raw \ud800 char\"}").name);
 }

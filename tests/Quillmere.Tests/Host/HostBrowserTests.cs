@@ -8,8 +8,7 @@ using Quillmere.Platform.Desktop;
 using Quillmere.Platform.WebView;
 using Quillmere.Platform.WebView.Chromium;
 using Quillmere.Scenes;
-
-using Raylib_cs;
+using Quillmere.Tests.TestSupport;
 
 namespace Quillmere.Tests.Host;
 
@@ -133,28 +132,15 @@ public sealed class HostBrowserTests : IDisposable
     [Fact]
     public void WindowShowsThePageInsideFivePixelMargins()
     {
-        var shot = Path.Combine(content, "window.png");
         // Ten seconds at 60 frames a second: room for a cold browser start on a loaded machine.
-        var (code, output) = AppProcess.RunWindowed("--content", content, "--port", "0", "--frames", "600", "--screenshot", shot);
-        Assert.True(code == 0, output);
-        var image = Raylib.LoadImage(shot);
-        try
+        WindowShot.CheckApp(["--content", content, "--port", "0", "--frames", "600"], shot =>
         {
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-            bool Magenta(int x, int y)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                return c.R > 240 && c.G < 20 && c.B > 240;
-            }
+            static bool Magenta(Raylib_cs.Color c) => c.R > 240 && c.G < 20 && c.B > 240;
             foreach (var (x, y) in new[] { (5, 5), (640, 360), (1274, 714), (5, 714), (1274, 5) })
-                Assert.True(Magenta(x, y), $"page pixel at {x},{y}\n{output}");
+                shot.Expect("page pixel", x, y, Magenta);
             foreach (var (x, y) in new[] { (4, 4), (2, 360), (640, 2), (1277, 360), (640, 717) })
-                Assert.False(Magenta(x, y), $"margin pixel at {x},{y}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+                shot.Expect("margin pixel", x, y, c => !Magenta(c));
+        });
     }
 
     public void Dispose()

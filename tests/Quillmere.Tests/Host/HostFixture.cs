@@ -67,6 +67,9 @@ internal sealed class HostFixture : IDisposable
         OnWebViewSceneLoaded.firstLoad = true;
         OnWebViewSceneLoaded.gameManager = null;
         VideoPlayerVantri.showMovieArgs = null;
+        PageStorage.Reset();
+        var kept = Path.Combine(Platform.Core.App.PersistentDataPath, PageStorage.FileName);
+        if (File.Exists(kept)) File.Delete(kept);
     }
 
     /// <summary>The embedded server as the host sees it.</summary>

@@ -9,7 +9,7 @@ namespace Quillmere.Tests.Render;
 public sealed class TextureKitTests
 {
     [Fact]
-    public void Pictures_are_repeatable_and_differ_by_facing()
+    public void PicturesAreRepeatableAndDifferByFacing()
     {
         var a = TextureKit.Explorer(Facing.Left, 64);
         var b = TextureKit.Explorer(Facing.Left, 64);
@@ -21,7 +21,7 @@ public sealed class TextureKitTests
     }
 
     [Fact]
-    public void Edges_are_smoothed_and_clear_pixels_carry_the_edge_colour()
+    public void EdgesAreSmoothedAndClearPixelsCarryTheEdgeColour()
     {
         var p = new ShapePainter(32, 32);
         p.Fill(Sdf.Circle(new Vector2(16), 10), Palette.Berry);
@@ -51,7 +51,7 @@ public sealed class TextureKitTests
     [InlineData("keep\nbreaks here", 200f, new[] { "keep", "breaks here" })]
     [InlineData("extraordinarily", 30f, new[] { "extrao", "rdinar", "ily" })]
     [InlineData("a   b", 5f, new[] { "a", "b" })]
-    public void Wrapping_breaks_between_words_and_splits_words_too_long(string text, float width, string[] expected)
+    public void WrappingBreaksBetweenWordsAndSplitsWordsTooLong(string text, float width, string[] expected)
     {
         // 10 px font: 5 px per character.
         Assert.Equal(expected, TextLayout.Wrap(new Monospace(), text, 10f, false, width));

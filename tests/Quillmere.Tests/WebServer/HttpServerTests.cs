@@ -313,7 +313,7 @@ public class HttpServerTests
     [Fact]
     public void ThreeSilentClientsHoldTheParsingWorkersAndAFourthWaits()
     {
-        using var server = TestServer.Started(s => s.ReadTimeout = TimeSpan.FromMinutes(5));
+        using var server = TestServer.Started(s => s.ReadTimeout = s.HeadTimeout = TimeSpan.FromMinutes(5));
         var silent = Enumerable.Range(0, 3).Select(_ => server.Connect()).ToList();
         try
         {
@@ -364,7 +364,7 @@ public class HttpServerTests
     public void StopClosesWaitingAndQueuedConnectionsAndTheListener()
     {
         using var log = Log.Capture();
-        var server = TestServer.Started(s => s.ReadTimeout = TimeSpan.FromMinutes(5));
+        var server = TestServer.Started(s => s.ReadTimeout = s.HeadTimeout = TimeSpan.FromMinutes(5));
         var port = server.LocalPort;
         var silent = TestServer.ReadToEnd(server.Connect());
         var queued = server.Exchange("GET /queued HTTP/1.1\r\n\r\n");

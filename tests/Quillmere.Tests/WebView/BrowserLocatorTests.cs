@@ -23,7 +23,7 @@ public sealed class BrowserLocatorTests : IDisposable
     // A file that cannot be run is passed over.
     [InlineData(new[] { "a:chromium!", "b:microsoft-edge" }, "b/microsoft-edge")]
     [InlineData(new[] { "a:firefox" }, null)]
-    public void Searches_path_for_the_usual_names(string[] files, string? expected)
+    public void SearchesPathForTheUsualNames(string[] files, string? expected)
     {
         foreach (var f in files) Make(f);
         var found = BrowserLocator.Find(null, SearchPath);
@@ -33,7 +33,7 @@ public sealed class BrowserLocatorTests : IDisposable
     }
 
     [Fact]
-    public void A_configured_browser_wins_and_a_missing_one_is_named_in_the_message()
+    public void AConfiguredBrowserWinsAndAMissingOneIsNamedInTheMessage()
     {
         Make("a:chromium");
         var mine = Make("b:my-browser");

@@ -26,6 +26,16 @@ public sealed class UiSystem
     /// <summary>The pointer is over an element that blocks it (so a game can ignore taps meant for the interface).</summary>
     public bool PointerOverUi { get; private set; }
 
+    /// <summary>
+    /// The pointer is over an element of a canvas drawn over the screen overlays: what is under it (a
+    /// page) must not get the pointer.
+    /// </summary>
+    public bool PointerOverTopLayer { get; private set; }
+
+    /// <summary>A shown canvas over the screen overlays has a blocker over the whole screen: a modal box
+    /// is up, and nothing under it (a page) may get input.</summary>
+    public bool TopLayerModal { get; private set; }
+
     /// <summary>The control that would take a press at the pointer now, if any.</summary>
     public Selectable? Hovered { get; private set; }
 
@@ -55,7 +65,8 @@ public sealed class UiSystem
         return system;
     }
 
-    internal static UiSystem? Find(Engine engine) => engine.Services.Get<UiSystem>();
+    /// <summary>The engine's interface router, or null when nothing made one.</summary>
+    public static UiSystem? Find(Engine engine) => engine.Services.Get<UiSystem>();
 
     /// <summary>Gives keyboard focus to a control (or clears it), as Tab would.</summary>
     public void SetFocus(Selectable? control)
@@ -117,6 +128,15 @@ public sealed class UiSystem
         var position = input.PointerPosition;
         var hit = RaycastTop(position);
         PointerOverUi = hit != null;
+        PointerOverTopLayer = hit?.Canvas is { OverScreenOverlays: true };
+        TopLayerModal = false;
+        foreach (var canvas in canvases)
+        {
+            if (!canvas.OverScreenOverlays || canvas.IsDestroyed || !canvas.IsShown) continue;
+            foreach (var element in canvas.Elements)
+                if (element.BlocksPointer && element.Contains(Vector2.Zero) && element.Contains(new Vector2(engine.ScreenWidth - 1, engine.ScreenHeight - 1)))
+                    TopLayerModal = true;
+        }
         Hovered = ControlFor(hit);
 
         if (Pressed != null && !Usable(Pressed)) Release(position, false);
@@ -168,7 +188,8 @@ public sealed class UiSystem
         if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.DownArrow)) Focused.Nudge(-1);
     }
 
-    private void MoveFocus(int direction)
+    /// <summary>Moves keyboard focus to the next (1) or previous (-1) control the player could click, as Tab does.</summary>
+    public void MoveFocus(int direction)
     {
         var order = FocusOrder();
         if (order.Count == 0)

@@ -21,6 +21,12 @@ public interface IWebView : IDisposable
     /// <summary>Runs a script in the current page; nothing comes back.</summary>
     void EvaluateJS(string script);
 
+    /// <summary>
+    /// Sets the script that runs at the start of every later document of the game's own pages, before
+    /// the page's scripts, in place of the one set before (empty: none).
+    /// </summary>
+    void SetStartScript(string script);
+
     /// <summary>Delivers the messages, errors and finished loads that arrived since the last pump.</summary>
     void Pump();
 }
@@ -37,6 +43,15 @@ public sealed record WebViewSettings
 
     /// <summary>Empty: the browser's own user agent.</summary>
     public string UserAgent { get; init; } = "";
+
+    /// <summary>
+    /// The address prefixes of the pages the bridge answers (e.g. "http://localhost:8000/"): a page
+    /// elsewhere gets no bridge, and a message from it is dropped. Empty: every page is trusted.
+    /// </summary>
+    public IReadOnlyList<string> TrustedPages { get; init; } = [];
+
+    /// <summary>Whether the bridge answers the page at <paramref name="url"/>.</summary>
+    public bool Trusts(string url) => TrustedPages.Count == 0 || TrustedPages.Any(p => url.StartsWith(p, StringComparison.Ordinal));
 }
 
 /// <summary>Makes web views; the engine holds one in its services (the browser, or the in-memory one in tests).</summary>

@@ -7,6 +7,7 @@ using PuppeteerSharp;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Input;
 using Quillmere.Platform.Render;
+using Quillmere.Platform.UI;
 
 namespace Quillmere.Platform.WebView.Chromium;
 
@@ -22,11 +23,15 @@ namespace Quillmere.Platform.WebView.Chromium;
 public sealed class ChromiumWebView : IWebView, IWebViewSurface
 {
     // Installed before any page script runs, in every document the view loads: window.NAME.postMessage
-    // hands one string to the binding.
-    private static string BridgeScript(string name, string binding) => $$"""
+    // hands one string to the binding. Unpaired surrogates become U+FFFD first: the driver cannot read
+    // them, and one would close the DevTools session.
+    private static string BridgeScript(string name, string binding, IReadOnlyList<string> trusted) => $$"""
         (() => {
+          const trusted = {{JsonSerializer.Serialize(trusted)}};
+          if (trusted.length && !trusted.some(p => location.href.startsWith(p))) return;
           const post = window.{{binding}};
-          const bridge = Object.freeze({ postMessage: (text) => { post(String(text)); } });
+          const lone = /[\uD800-\uDBFF](?![\uDC00-\uDFFF])|(?<![\uD800-\uDBFF])[\uDC00-\uDFFF]/g;
+          const bridge = Object.freeze({ postMessage: (text) => { post(String(text).replace(lone, '\uFFFD')); } });
           Object.defineProperty(window, '{{name}}', { value: bridge, writable: false, configurable: false });
         })();
         """;
@@ -49,9 +54,13 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
     private int lastForwardedFrame = -1;
     private (int Left, int Top, int Right, int Bottom) margins;
     private volatile string? currentUrl;
+    private volatile string? shownUrl;
+    private volatile string startScript = "";
+    private string? startScriptId;
     private volatile int browserProcessId;
     private volatile string? message;
     private bool disposed;
+    private bool inputHeldBack;
 
     public ChromiumWebView(ChromiumWebViewOptions options, WebViewSettings settings, WebViewCallbacks callbacks)
     {
@@ -105,6 +114,13 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         commands.Writer.TryWrite(page => EvaluateAsync(page, script));
     }
 
+    public void SetStartScript(string script)
+    {
+        if (disposed) return;
+        startScript = script;
+        commands.Writer.TryWrite(InstallStartScriptAsync);
+    }
+
     public void Pump()
     {
         if (disposed) return;
@@ -112,7 +128,18 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         if (Visible && Engine.Current is { } engine && engine.Time.FrameCount != lastForwardedFrame)
         {
             lastForwardedFrame = engine.Time.FrameCount;
-            Forward(engine.Input);
+            // A box of the app over the page takes the input that is meant for it.
+            var ui = UiSystem.Find(engine);
+            if (ui is { TopLayerModal: true })
+            {
+                if (!inputHeldBack) Send(translator.ReleaseAll());
+                inputHeldBack = true;
+            }
+            else
+            {
+                inputHeldBack = false;
+                Send(translator.Translate(engine.Input, ScreenRect, pointerTaken: ui is { PointerOverTopLayer: true }));
+            }
         }
         TakeFrame();
         while (events.TryDequeue(out var deliver))
@@ -217,10 +244,12 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
                 Launches++;
                 var page = (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault()
                     ?? await browser.NewPageAsync().ConfigureAwait(false);
+                // A closed DevTools session leaves the page on screen but deaf: treat it as a dead browser.
+                page.Client.Disconnected += (_, _) => died.TrySetResult();
                 await SetUpPageAsync(page).ConfigureAwait(false);
                 message = null;
                 failures = 0;
-                if (Launches > 1 && currentUrl is { } again)
+                if (Launches > 1 && (shownUrl ?? currentUrl) is { } again)
                 {
                     Log.Info("Loading {0} again after the browser restarted", again);
                     await NavigateAsync(page, again).ConfigureAwait(false);
@@ -283,15 +312,46 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         }
         await page.ExposeFunctionAsync<string, bool>(BindingName, text =>
         {
+            // The binding itself is reachable from any document; only the game's pages are heard.
+            var from = page.Url;
+            if (!settings.Trusts(from))
+            {
+                Log.Warning("A page message from {0} was dropped: not one of the game's pages", from);
+                return false;
+            }
             events.Enqueue(() => callbacks.OnMessage(text));
             return true;
         }).ConfigureAwait(false);
-        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName)).ConfigureAwait(false);
+        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName, settings.TrustedPages)).ConfigureAwait(false);
+        startScriptId = null;
+        await InstallStartScriptAsync(page).ConfigureAwait(false);
         page.Load += (_, _) => OnPageLoaded(page);
+        // The page on screen, wherever the page itself went: after a crash this one comes back.
+        page.FrameNavigated += (_, e) =>
+        {
+            if (e.Frame == page.MainFrame && !e.Frame.Url.StartsWith("chrome-error:", StringComparison.Ordinal)) shownUrl = e.Frame.Url;
+        };
         page.Response += (_, e) => OnResponse(page, e.Response);
         page.RequestFailed += (_, e) => OnRequestFailed(page, e.Request);
         if (page.Client is CDPSession session) session.MessageReceived += (_, e) => OnProtocolMessage(page, e);
         await page.Client.SendAsync("Page.startScreencast", new { format = options.FrameFormat, quality = 90, everyNthFrame = 1 }).ConfigureAwait(false);
+    }
+
+    // The newest start script replaces the one before; it runs only in the game's own pages.
+    private async Task InstallStartScriptAsync(IPage page)
+    {
+        if (startScriptId != null) await page.RemoveScriptToEvaluateOnNewDocumentAsync(startScriptId).ConfigureAwait(false);
+        startScriptId = null;
+        var script = startScript;
+        if (script.Length == 0) return;
+        var guarded = $$"""
+            (() => {
+              const trusted = {{JsonSerializer.Serialize(settings.TrustedPages)}};
+              if (trusted.length && !trusted.some(p => location.href.startsWith(p))) return;
+              {{script}}
+            })();
+            """;
+        startScriptId = (await page.EvaluateExpressionOnNewDocumentAsync(guarded).ConfigureAwait(false)).Identifier;
     }
 
     private async Task ServeAsync(IPage page, Task died)
