@@ -57,6 +57,8 @@ public sealed class GoingUpHud : Component
         {
             won = true;
             Reached(GoingUpEras.Years.Count - 1);
+            // The win screen has its own way back; the play display would only show through it.
+            hud?.SetActive(false);
             if (winSound != null) effects?.PlayOneShot(winSound);
         }
         var climber = climberA is { SceneObject.ActiveInHierarchy: true } ? climberA : climberB is { SceneObject.ActiveInHierarchy: true } ? climberB : null;
