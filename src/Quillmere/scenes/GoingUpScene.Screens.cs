@@ -230,6 +230,19 @@ public static partial class GoingUpScene
             b.Sprite = GoingUpArt.Portrait(0);
             b.BlocksPointer = false;
         });
+        // Steering for mouse and touch: hold an arrow in a bottom corner.
+        foreach (var (name, anchor, x, tilt, turns) in new[] { ("Steer Left", new Vector2(0, 1), 24f, -0.5f, 2), ("Steer Right", new Vector2(1, 1), -24f, 0.5f, 0) })
+        {
+            var steer = UiBuilder.Child<Button>(holder, name, UiRect.At(anchor, x, -84, 120, 120), b =>
+            {
+                b.Color = Palette.Night.WithAlpha(0.45f);
+                b.CornerRadius = 60;
+                b.Outline = Palette.Gold.WithAlpha(0.8f);
+                b.OutlineWidth = 3f;
+            });
+            steer.SceneObject.AddComponent<GoingUpTiltButton>(t => t.tilt = tilt);
+            Picture(steer, "Arrow", GoingUpArt.Arrow(turns), UiRect.Centered(0, 0, 70, 70));
+        }
         BackToStory(holder, exit, UiRect.At(new Vector2(1, 1), -16, -16, 230, 52));
         return canvas;
     }

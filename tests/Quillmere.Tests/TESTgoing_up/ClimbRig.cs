@@ -108,6 +108,25 @@ internal sealed class ClimbRig : IDisposable, IInputSource
         Frames(1);
     }
 
+    /// <summary>Presses the pointer on the control named <paramref name="name"/> and keeps it down.</summary>
+    public void PressOn(string name)
+    {
+        var control = Engine.FindComponents<Selectable>().First(b => b.Name == name && b.Visible);
+        var at = Centre(control);
+        Script.Add($"f{polls + 1} pointer down {at.X} {at.Y}");
+        pending.Add(s => s.PointerDown(at.X, at.Y));
+        Frames(1);
+    }
+
+    /// <summary>Lifts the pointer where it is.</summary>
+    public void LiftPointer()
+    {
+        var at = Engine.Input.PointerPosition;
+        Script.Add($"f{polls + 1} pointer up {at.X} {at.Y}");
+        pending.Add(s => s.PointerUp(at.X, at.Y));
+        Frames(1);
+    }
+
     private static Vector2 Centre(UiElement e)
     {
         var r = e.ScreenRect;

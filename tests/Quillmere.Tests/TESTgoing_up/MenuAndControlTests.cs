@@ -130,6 +130,22 @@ public sealed class MenuAndControlTests
     }
 
     [Theory]
+    [InlineData("Steer Left", -10f)]
+    [InlineData("Steer Right", 10f)]
+    public void HoldingAnOnScreenArrowSteersLikeTheKeys(string arrow, float speed)
+    {
+        using var rig = new ClimbRig(9);
+        rig.StartClimb();
+        var body = rig.Body!;
+        rig.PressOn(arrow);
+        rig.Frames(3);
+        Assert.Equal(speed, body.Velocity.X, 3);
+        rig.LiftPointer();
+        rig.Frames(2);
+        Assert.Equal(0f, body.Velocity.X, 3);
+    }
+
+    [Theory]
     [InlineData(true, 7.2f, -6.77f)]
     [InlineData(false, -7.2f, 6.98f)]
     public void AClimberRunningIntoAnEdgeComesOutOfTheOtherKeepingItsVelocity(bool right, float at, float expected)

@@ -265,6 +265,23 @@ public static class GoingUpArt
         return new Sprite(p.ToTexture("year_gate"), 32f);
     });
 
+    /// <summary>A chunky arrow for the steering buttons, pointing right turned by <paramref name="turns"/> quarter turns anticlockwise.</summary>
+    public static Sprite Arrow(int turns) => Cached($"arrow_{turns}", () =>
+    {
+        const int size = 96;
+        var p = new ShapePainter(size, size);
+        var pts = new[] { V(18, 38), V(50, 38), V(50, 18), V(82, 48), V(50, 78), V(50, 58), V(18, 58) };
+        var c = new Vector2(48, 48);
+        var turned = pts.Select(q =>
+        {
+            var d = q - c;
+            for (var i = 0; i < (turns % 4 + 4) % 4; i++) d = new Vector2(d.Y, -d.X);
+            return c + d;
+        }).ToArray();
+        p.FillOutlined(Sdf.Polygon(turned), ShapePainter.Vertical(Palette.Cream, Palette.Gold, 18, 78), Palette.Ink, 4f);
+        return new Sprite(p.ToTexture($"arrow_{turns}"), 96f);
+    });
+
     /// <summary>A twinkle for the bounce sparkle and the win screen.</summary>
     public static Sprite Sparkle() => Cached("sparkle", () =>
     {
