@@ -17,6 +17,9 @@ public static partial class GoingUpScene
 
     private static readonly Color CardTitle = Palette.Ink;
 
+    /// <summary>Height of the progress track in reference pixels.</summary>
+    private const float TrackHeight = 380f;
+
     /// <summary>What the builder needs back from the screens.</summary>
     private sealed class Screens
     {
@@ -58,7 +61,7 @@ public static partial class GoingUpScene
             h.yearLabel = hud.SceneObject.Find("Display/Plaque/Year")!.GetComponent<Label>();
             h.factLabel = hud.SceneObject.Find("Display/Plaque/Fact")!.GetComponent<Label>();
             h.progressBadge = hud.SceneObject.Find("Display/Progress/Badge")!.GetComponent<Image>();
-            h.trackHeight = 440f;
+            h.trackHeight = TrackHeight;
             h.badgeB = GoingUpArt.Portrait(1);
             h.topHeight = MarkerHeights[^1];
             h.effects = effects;
@@ -211,21 +214,21 @@ public static partial class GoingUpScene
         UiBuilder.Label(plaque, "The climb begins", UiRect.At(new Vector2(0.5f, 0), 0, 6, 920, 34), 24f, color: Palette.Gold, name: "Year").Bold = true;
         UiBuilder.Label(plaque, "Bounce up to the first golden gate: the year 800.", UiRect.At(new Vector2(0.5f, 0), 0, 40, 920, 58), 18f, color: Palette.Cream, name: "Fact");
         // The climb so far: a track up the right-hand side with the climber's badge on it.
-        var track = UiBuilder.Panel(holder, UiRect.At(new Vector2(1, 0.5f), -34, 0, 22, 440), Palette.Night.WithAlpha(0.6f), "Progress");
+        var track = UiBuilder.Panel(holder, UiRect.At(new Vector2(1, 0.5f), -34, -70, 22, TrackHeight), Palette.Night.WithAlpha(0.6f), "Progress");
         track.Outline = Palette.Gold;
         track.CornerRadius = 11;
         track.BlocksPointer = false;
         for (var i = 0; i < MarkerHeights.Length; i++)
         {
             UiBuilder.Child<Image>(track, "Tick " + GoingUpEras.Years[i].Number,
-                UiRect.Centered(0, 220 - 440 * MarkerHeights[i] / MarkerHeights[^1], 30, 6), t =>
+                UiRect.Centered(0, TrackHeight / 2 - TrackHeight * MarkerHeights[i] / MarkerHeights[^1], 30, 6), t =>
                 {
                     t.Color = Palette.Gold;
                     t.CornerRadius = 3;
                     t.BlocksPointer = false;
                 });
         }
-        UiBuilder.Child<Image>(track, "Badge", UiRect.Centered(0, 220, 44, 44), b =>
+        UiBuilder.Child<Image>(track, "Badge", UiRect.Centered(0, TrackHeight / 2, 44, 44), b =>
         {
             b.Sprite = GoingUpArt.Portrait(0);
             b.BlocksPointer = false;
