@@ -11,6 +11,7 @@ public static class Program
         ["webview"] = WebViewBench.Run,
         ["dungeon"] = DungeonBench.Run,
         ["goingup"] = GoingUpBench.Run,
+        ["escape"] = EscapeBench.Run,
     };
 
     public static int Main(string[] args)

@@ -122,6 +122,8 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGently);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGently);
         engine.Scenes.LoadNow(startScene);
+        // The pause and settings boxes belong to every scene, a game started with --scene included.
+        if (!options.ServeOnly && GameMenu.live == null) new SceneObject("GameMenu").AddComponent<GameMenu>();
         var code = 0;
         if (options.ServeOnly)
             ServeOnly.Run(engine, options.Frames, stop.Token);

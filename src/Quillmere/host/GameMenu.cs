@@ -3,12 +3,14 @@ using System.Globalization;
 using Quillmere.Platform.Audio;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Input;
+using Quillmere.Platform.Render;
+using Quillmere.Platform.Render.Art;
 using Quillmere.Platform.UI;
 
 namespace Quillmere.Host;
 
 /// <summary>
-/// The app's own boxes, over the pages and every mini-game: a gear button in the corner, the pause box
+/// The app's own boxes, over the pages and every mini-game: a gear button in the corner over the pages, the pause box
 /// (Escape or the gamepad's Back: Resume, Settings, Quit; Escape again quits) and the settings box (the
 /// gear, F1 or the gamepad's Start: music and effects volume, mute, full screen, the pages' text size).
 /// While a box is up the game's time stands still and the page gets no input; closing puts the time
@@ -78,6 +80,8 @@ public sealed class GameMenu : Component
             if (input.GetKeyDown(KeyCode.DownArrow)) ui.MoveFocus(1);
             if (input.GetKeyDown(KeyCode.UpArrow)) ui.MoveFocus(-1);
         }
+        // The gear sits over the pages; a game's own corner buttons stay free (its pause box has Settings).
+        if (gear != null) gear.Enabled = PageShown();
         if (fullScreenToggle != null && Engine.Services.Get<WindowSettings>() is { } window && fullScreenToggle.IsOn != window.FullScreen)
             fullScreenToggle.SetIsOnWithoutNotify(window.FullScreen);
     }
@@ -152,9 +156,13 @@ public sealed class GameMenu : Component
     {
         gear = UiBuilder.Canvas("GameMenu Gear", Canvas.AboveScreenOverlays);
         gear.SceneObject.SetParent(SceneObject);
-        var button = UiBuilder.Button(gear, "\u2699", UiRect.At(new System.Numerics.Vector2(1, 0), -44, 40, 60, 60), OpenSettings, "SettingsGear");
+        var button = UiBuilder.Button(gear, "", UiRect.At(new System.Numerics.Vector2(1, 0), -34, 30, 48, 48), OpenSettings, "SettingsGear");
         button.Color = UiStyle.Ink.WithAlpha(0.72f);
-        foreach (var label in button.SceneObject.GetComponentsInChildren<Label>()) label.FontSize = 34f;
+        UiBuilder.Child<Image>(button, "Cog", UiRect.Centered(0, 0, 32, 32), i =>
+        {
+            i.Sprite = new Sprite(Icons.Cog(64, UiStyle.Paper), 100f);
+            i.BlocksPointer = false;
+        });
     }
 
     private void BuildPause()
@@ -226,6 +234,8 @@ public sealed class GameMenu : Component
     {
         if (textSizeLabel != null) textSizeLabel.Text = (Settings.pageTextSize * 100).ToString("0", CultureInfo.InvariantCulture) + "%";
     }
+
+    private static bool PageShown() => WebViewVantri.webview?.GetComponent<WebViewVantri>()?.WebView?.View is { Visible: true };
 
     private void ApplyTextSize() => WebViewVantri.webview?.GetComponent<WebViewVantri>()?.SetPageTextSize(Settings.pageTextSize);
 }

@@ -7,7 +7,7 @@ namespace Quillmere.Host;
 
 /// <summary>
 /// The card the window shows from its first frame until the first page is on screen: the game's title
-/// and "Opening the story..." with a quill that writes, so a slow start shows signs of life. It goes
+/// and "Opening the story..." with dots that keep moving, so a slow start shows signs of life. It goes
 /// when the web view has drawn its first page, when a game is on instead, when the web view shows a
 /// message of its own (no browser), or after a minute at most. Lives across the first scene loads. Main thread.
 /// </summary>

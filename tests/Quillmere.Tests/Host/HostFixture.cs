@@ -56,7 +56,8 @@ internal sealed class HostFixture : IDisposable
         ResetClassWideState();
     }
 
-    public static void ResetClassWideState()
+    /// <param name="keepAppData">Leaves what the app keeps in its data directory (a restart, not a new player).</param>
+    public static void ResetClassWideState(bool keepAppData = false)
     {
         GameManagerQuillmere.gameManager = null;
         GameManagerQuillmere.username = "";
@@ -69,7 +70,7 @@ internal sealed class HostFixture : IDisposable
         VideoPlayerVantri.showMovieArgs = null;
         PageStorage.Reset();
         var kept = Path.Combine(Platform.Core.App.PersistentDataPath, PageStorage.FileName);
-        if (File.Exists(kept)) File.Delete(kept);
+        if (!keepAppData && File.Exists(kept)) File.Delete(kept);
     }
 
     /// <summary>The embedded server as the host sees it.</summary>

@@ -105,7 +105,7 @@ public sealed class ServerLimitsTests
         var content = Directory.CreateTempSubdirectory("qm-limits-");
         File.WriteAllText(Path.Combine(content.FullName, "index.html"), "<html>title page</html>");
         var start = new ProcessStartInfo("prlimit") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--nofile=160:160", "dotnet", typeof(Program).Assembly.Location, "--serve-only", "--port", "0", "--content", content.FullName })
+        foreach (var a in new[] { "--nofile=110:110", "dotnet", typeof(Program).Assembly.Location, "--serve-only", "--port", "0", "--content", content.FullName })
             start.ArgumentList.Add(a);
         start.Environment["QUILLMERE_DATA_DIR"] = Directory.CreateTempSubdirectory("quillmere-data").FullName;
         using var app = Process.Start(start)!;

@@ -14,7 +14,8 @@ namespace Quillmere.Platform.UI;
 /// an element that blocks the pointer hides everything under it; a click fires when the press ends
 /// over the same control. Keyboard: Tab and Shift+Tab move focus among the controls the player could
 /// click; Space, Return, keypad Enter or the gamepad's A button activate the focused control and the arrow keys nudge it,
-/// only while focus was given by Tab. Main thread only.
+/// only while focus was given by Tab; without such focus a key clicks the topmost reachable button
+/// that lists it in <see cref="Button.Shortcuts"/>. Main thread only.
 /// </summary>
 public sealed class UiSystem
 {
@@ -180,12 +181,36 @@ public sealed class UiSystem
     {
         if (input.GetKeyDown(KeyCode.Tab))
             MoveFocus(input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? -1 : 1);
-        if (Focused == null || !FocusFromKeyboard || !Usable(Focused)) return;
+        if (Focused == null || !FocusFromKeyboard || !Usable(Focused))
+        {
+            RouteShortcuts(input);
+            return;
+        }
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.GamepadA))
             Focused.Activate();
         if (Focused == null || !Usable(Focused)) return;
         if (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.UpArrow)) Focused.Nudge(1);
         if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.DownArrow)) Focused.Nudge(-1);
+    }
+
+    // Without keyboard focus, a key press clicks the topmost reachable button that lists it as a shortcut.
+    private void RouteShortcuts(InputState input)
+    {
+        if (!input.AnyKeyDown) return;
+        var ordered = Canvases;
+        for (var c = ordered.Count - 1; c >= 0; c--)
+        {
+            var elements = ordered[c].Elements;
+            for (var i = elements.Count - 1; i >= 0; i--)
+            {
+                if (elements[i] is not Button { Shortcuts.Count: > 0, Interactable: true } button) continue;
+                if (!button.Shortcuts.Any(input.GetKeyDown)) continue;
+                var r = button.ScreenRect;
+                if (ControlAt(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f)) != button) continue;
+                button.Activate();
+                return;
+            }
+        }
     }
 
     /// <summary>Moves keyboard focus to the next (1) or previous (-1) control the player could click, as Tab does.</summary>
