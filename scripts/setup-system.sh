@@ -3,7 +3,7 @@
 # Sourced by run.sh and test.sh; needs root or sudo for apt-get.
 
 run_packages=(chromium fonts-dejavu-core fontconfig libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 xdg-utils)
-test_packages=("${run_packages[@]}" xvfb xauth)
+test_packages=("${run_packages[@]}" xvfb xauth postgresql)
 
 ensure_packages() {
   local wanted missing=()
