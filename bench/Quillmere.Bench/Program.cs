@@ -11,6 +11,7 @@ public static class Program
         ["webview"] = WebViewBench.Run,
         ["dungeon"] = DungeonBench.Run,
         ["goingup"] = GoingUpBench.Run,
+        ["canoe"] = CanoeBench.Run,
         ["escape"] = EscapeBench.Run,
     };
 
