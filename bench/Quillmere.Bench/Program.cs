@@ -12,6 +12,7 @@ public static class Program
         ["dungeon"] = DungeonBench.Run,
         ["goingup"] = GoingUpBench.Run,
         ["canoe"] = CanoeBench.Run,
+        ["robot"] = RobotBench.Run,
         ["escape"] = EscapeBench.Run,
     };
 

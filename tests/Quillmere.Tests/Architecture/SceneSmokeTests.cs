@@ -56,6 +56,8 @@ public sealed class SceneSmokeTests
         OstraVantriWebServer.ostraVantriWebServer = null;
         var serverPort = WebViewScene.ServerPort;
         var servePort = ServeOnly.Port;
+        // A scene may open the packed content for the process (the bare server does); later tests must not see it.
+        var assets = App.Assets;
         WebViewScene.ServerPort = 0;
         ServeOnly.Port = 0;
         using var log = Log.Capture();
@@ -75,6 +77,7 @@ public sealed class SceneSmokeTests
         {
             WebViewScene.ServerPort = serverPort;
             ServeOnly.Port = servePort;
+            App.Assets = assets;
             HostFixture.ResetClassWideState();
             OstraVantriWebServer.ostraVantriWebServer = null;
         }
