@@ -11,7 +11,7 @@ public static class SceneList
         var scenes = engine.Scenes;
         scenes.Register(SceneNames.Start, StartScene.Build);
         scenes.Register(SceneNames.WebView, WebViewScene.Build);
-        PlaceholderScene.RegisterAll(scenes);
+        scenes.Register(SceneNames.GoingUp, GoingUpScene.Build);
         scenes.Register(SceneNames.VideoPlayer, VideoPlayerScene.Build);
         scenes.Register(SceneNames.VideoAudio, VideoPlayerScene.BuildAudio);
         scenes.Register(SceneNames.RandomDungeon, RandomDungeonScene.Build);
