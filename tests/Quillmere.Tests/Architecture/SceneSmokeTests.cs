@@ -1,3 +1,4 @@
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Input;
 using Quillmere.Platform.WebView;
@@ -60,6 +61,8 @@ public sealed class SceneSmokeTests
         var assets = App.Assets;
         WebViewScene.ServerPort = 0;
         ServeOnly.Port = 0;
+        // The film scene plays the film pack a finished download leaves (no download server here).
+        using var pack = scene == SceneNames.VideoPlayer ? Video.TestFilms.InstallPack(App.PersistentDataPath) : null;
         using var log = Log.Capture();
         try
         {

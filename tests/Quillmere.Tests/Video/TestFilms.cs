@@ -21,6 +21,24 @@ internal static class TestFilms
 
     public static string Track(string name) => Path.Combine(Directory, name + ".ogg");
 
+    /// <summary>Installs the small films as the game's film pack under <paramref name="dataRoot"/>, as a
+    /// finished download leaves it; disposing removes it again.</summary>
+    public static IDisposable InstallPack(string dataRoot)
+    {
+        var movies = Path.Combine(dataRoot, "quillmere_assets", "movies");
+        System.IO.Directory.CreateDirectory(movies);
+        File.Copy(Counted, Path.Combine(movies, "when_are_we.mp4"), true);
+        File.Copy(Track("film_en"), Path.Combine(movies, "when_are_we_en.ogg"), true);
+        File.Copy(Track("film_es"), Path.Combine(movies, "when_are_we_es.ogg"), true);
+        File.WriteAllBytes(Path.Combine(movies, "version." + Quillmere.Scenes.VideoPlayerScene.PackVersion + ".txt"), []);
+        return new Removal(movies);
+    }
+
+    private sealed class Removal(string folder) : IDisposable
+    {
+        public void Dispose() => System.IO.Directory.Delete(folder, true);
+    }
+
     /// <summary>The red value of frame <paramref name="index"/>.</summary>
     public static int RedOf(long index) => (int)(index * 8);
 
