@@ -80,6 +80,8 @@ public sealed class VideoPlayerVantri : Component
         {
             player.LoopPointReached += _ => EndVideoReached();
             player.ErrorReceived += (_, reason) => CannotPlay(reason);
+            // The sound track starts with the first picture, not before the decoder is ready.
+            player.Prepared += _ => PlaySelectedTrack();
         }
         if (downloads != null)
         {
@@ -172,7 +174,6 @@ public sealed class VideoPlayerVantri : Component
         englishSoundName = args.englishSound;
         spanishSoundName = args.spanishSound;
         if (string.IsNullOrEmpty(spanishSoundName)) languageButton?.SceneObject.SetActive(false);
-        PlaySelectedTrack();
     }
 
     public void LanguageToggle()
@@ -187,13 +188,18 @@ public sealed class VideoPlayerVantri : Component
             language = Language.Spanish;
             ShowButtonPicture(spanishButton, englishButton);
         }
+        // The new track starts with the restarted film's first picture.
+        audioPlayer?.StopSound();
         if (player != null)
         {
             player.Stop();
             ShowSubtitles();
             player.Play();
         }
-        PlaySelectedTrack();
+        else
+        {
+            PlaySelectedTrack();
+        }
     }
 
     /// <summary>Ends the showing as if the film had reached its end.</summary>
@@ -260,6 +266,7 @@ public sealed class VideoPlayerVantri : Component
 
     private void PlaySelectedTrack()
     {
+        if (!hasSeparateAudio) return;
         var name = language == Language.English ? englishSoundName : spanishSoundName;
         if (!string.IsNullOrEmpty(name)) audioPlayer?.PlayClip(name);
     }

@@ -83,15 +83,19 @@ public sealed class VideoPlayerVantriTests
         film.LanguageToggle();
         Assert.Equal(VideoPlayerVantri.Language.Spanish, film.SelectedLanguage);
         Assert.Equal((false, true), (film.englishButton!.SceneObject.ActiveSelf, film.spanishButton!.SceneObject.ActiveSelf));
-        Assert.Equal(("film_es", 0f), (Track(film).Clip!.Name, Track(film).Time));
+        Assert.False(Track(film).IsPlaying);
         Assert.False(film.player.IsPrepared); // restarted from its first frame
         VideoPlayerTests.StepUntil(f.Engine, () => film.player.IsPrepared);
         Assert.InRange(film.player.Time, 0, 0.1);
+        // The Spanish track starts from its beginning with the first picture.
+        Assert.Equal(("film_es", true), (Track(film).Clip!.Name, Track(film).IsPlaying));
+        Assert.Equal(film.player.Time, Track(film).Time, 0.02);
 
         film.LanguageToggle();
         Assert.Equal(VideoPlayerVantri.Language.English, film.SelectedLanguage);
         Assert.Equal((true, false), (film.englishButton.SceneObject.ActiveSelf, film.spanishButton.SceneObject.ActiveSelf));
-        Assert.Equal("film_en", Track(film).Clip!.Name);
+        VideoPlayerTests.StepUntil(f.Engine, () => film.player.IsPrepared);
+        Assert.Equal(("film_en", true), (Track(film).Clip!.Name, Track(film).IsPlaying));
     }
 
     [Fact]
@@ -99,7 +103,7 @@ public sealed class VideoPlayerVantriTests
     {
         using var f = Started();
         f.View.PostFromPage(Request(spanish: ""));
-        VideoPlayerTests.StepUntil(f.Engine, () => Showing(f)?.AudioPlayer != null && Showing(f)!.player!.IsPlaying);
+        VideoPlayerTests.StepUntil(f.Engine, () => Showing(f)?.AudioPlayer != null && Showing(f)!.player!.IsPrepared);
         Assert.False(Film(f).languageButton!.SceneObject.ActiveSelf);
         Assert.Equal("film_en", Track(Film(f)).Clip!.Name);
     }

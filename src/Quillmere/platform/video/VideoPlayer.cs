@@ -41,6 +41,10 @@ public sealed class VideoPlayer : Component, IScreenOverlay
     /// <summary>Called once when the last frame has been shown and the sound has ended.</summary>
     public event Action<VideoPlayer>? LoopPointReached;
 
+    /// <summary>Called in the frame the first picture shows (the film's clock starts); a sound track kept
+    /// elsewhere starts here to stay with the picture.</summary>
+    public event Action<VideoPlayer>? Prepared;
+
     /// <summary>Called once when the clip cannot be played, with the reason in words for the player.</summary>
     public event Action<VideoPlayer, string>? ErrorReceived;
 
@@ -166,6 +170,7 @@ public sealed class VideoPlayer : Component, IScreenOverlay
             }
             startedAt = Engine.Time.UnscaledElapsed;
             started = true;
+            Prepared?.Invoke(this);
         }
 
         var now = Time;
