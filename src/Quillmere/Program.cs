@@ -3,6 +3,7 @@ using Quillmere.Platform.Assets;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Desktop;
 using Quillmere.Platform.Input;
+using Quillmere.Platform.Render.Art;
 using Quillmere.Platform.WebView;
 using Quillmere.Platform.WebView.Chromium;
 using Quillmere.Records;
@@ -116,6 +117,7 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 // A replay is timed in frames: each one is a 60th of a second of game time.
                 FixedFrameTime = script != null ? HeadlessLoop.FrameTime : null,
+                Icons = [TextureKit.Quill(32), TextureKit.Quill(64), TextureKit.Quill(128)],
             });
         Log.Info("Quillmere stopped after {0} frames", engine.Time.FrameCount);
         Log.CloseFile();

@@ -17,6 +17,9 @@ public sealed class DesktopOptions
 
     public string Title { get; init; } = "Quillmere";
 
+    /// <summary>The window's icon at one or more sizes (the desktop picks the closest); none leaves the system's default.</summary>
+    public IReadOnlyList<Render.Texture2D> Icons { get; init; } = [];
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
