@@ -47,9 +47,9 @@ for f in "$font_dir/DejaVuSans.ttf" "$font_dir/DejaVuSans-Bold.ttf" "$font_licen
   [ -f "$f" ] || { echo "package.sh: $f is missing (Debian package fonts-dejavu-core)" >&2; exit 1; }
 done
 
-publish() { # project rid destination
+publish() { # project rid destination [more dotnet publish options]
   rm -rf "$3"
-  dotnet publish "$1" -c Release -r "$2" --self-contained -p:PublishReadyToRun=true \
+  dotnet publish "$1" -c Release -r "$2" --self-contained -p:PublishReadyToRun=true "${@:4}" \
     --artifacts-path "$build" -o "$3" --nologo -v quiet
   # Debug symbols stay out of a player's build; so does the .NET tracing provider, which needs LTTng.
   find "$3" -maxdepth 1 \( -name '*.pdb' -o -name 'libcoreclrtraceptprovider.so' \) -delete
@@ -68,7 +68,10 @@ for rid in "${rids[@]}"; do
   dest=$out/$name
   echo "Publishing $name"
   rm -rf "$dest"
-  publish src/Quillmere "$rid" "$dest/game"
+  # The game is compiled ahead of time together with the .NET libraries (one composite image), so
+  # the generic code they share is ready too: the first Random Dungeon's generation then costs about
+  # a third of its compile pause without ReadyToRun, against about two thirds with per-assembly ReadyToRun.
+  publish src/Quillmere "$rid" "$dest/game" -p:PublishReadyToRunComposite=true
   publish tools/record-server "$rid" "$dest/record-server"
   mkdir -p "$dest/game/fonts"
   cp "$font_dir/DejaVuSans.ttf" "$font_dir/DejaVuSans-Bold.ttf" "$dest/game/fonts/"
