@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 
 using Quillmere.Games.RandomDungeon;
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Scenes;
 
@@ -116,8 +117,8 @@ public static class DungeonBench
     {
         GameRandom.Seed(seed);
         var engine = new Engine();
-        engine.Scenes.Register(RandomMazeScene.Name, RandomMazeScene.Build);
-        engine.Scenes.LoadNow(RandomMazeScene.Name);
+        engine.Scenes.Register(SceneNames.RandomDungeon, RandomDungeonScene.Build);
+        engine.Scenes.LoadNow(SceneNames.RandomDungeon);
         engine.StepFrames(1, Dt);
         return engine;
     }

@@ -14,6 +14,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Quillmere.Platform.Core.App.Identity = Quillmere.GameIdentity.Value;
         if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
         {
             Console.Error.WriteLine("usage: Quillmere.Bench " + string.Join("|", Benchmarks.Keys));

@@ -50,7 +50,7 @@ public static class RenderBench
         var times = new List<double>(frames);
         var clock = Stopwatch.StartNew();
         var last = 0.0;
-        int drawn = 0;
+        var drawn = 0;
         var cpuStart = TimeSpan.Zero;
         var code = DesktopWindow.Run(engine, new DesktopOptions
         {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Desktop;
 using Quillmere.Platform.Input;
 using Quillmere.Platform.WebView;
 using Quillmere.Platform.WebView.Chromium;
@@ -38,7 +39,7 @@ public static class WebViewBench
         try
         {
             var pages = WritePages(root.FullName);
-            var factoryProbe = new ChromiumWebViewFactory(browser, Path.Combine(root.FullName, "probe"), () => (Width, Height));
+            var factoryProbe = new ChromiumWebViewFactory(RaylibImageDecoder.Instance, browser, Path.Combine(root.FullName, "probe"), () => (Width, Height));
             if (!factoryProbe.Available)
             {
                 Console.Error.WriteLine(factoryProbe.Message);
@@ -108,7 +109,7 @@ public static class WebViewBench
 
     private static ChromiumWebView Open(string? browser, string profile, string format, List<string>? messages = null)
     {
-        var factory = new ChromiumWebViewFactory(browser, profile, () => (Width, Height)) { FrameFormat = format };
+        var factory = new ChromiumWebViewFactory(RaylibImageDecoder.Instance, browser, profile, () => (Width, Height)) { FrameFormat = format };
         var view = (ChromiumWebView)factory.Create(new WebViewSettings(), new WebViewCallbacks(m => messages?.Add(m), e => Console.Error.WriteLine("error: " + e), _ => { }));
         view.SetMargins(5, 5, 5, 5);
         view.SetVisibility(true);

@@ -57,8 +57,8 @@ public static class CommandLine
         environment ??= Environment.GetEnvironmentVariable;
         var o = new RunOptions
         {
-            RecordUrl = NonEmpty(environment("QUILLMERE_RECORD_URL")),
-            Browser = NonEmpty(environment("QUILLMERE_BROWSER")),
+            RecordUrl = NonEmpty(environment(GameIdentity.RecordUrlVariable)),
+            Browser = NonEmpty(environment(GameIdentity.Value.BrowserVariable)),
         };
         for (var i = 0; i < args.Count; i++)
         {
@@ -86,7 +86,7 @@ public static class CommandLine
                 _ => throw new CommandLineException($"unknown option {arg}"),
             };
         }
-        if (o.RecordUrl != null) Url("QUILLMERE_RECORD_URL", o.RecordUrl);
+        if (o.RecordUrl != null) Url(GameIdentity.RecordUrlVariable, o.RecordUrl);
         return o;
     }
 

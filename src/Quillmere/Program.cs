@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 using Quillmere.Host;
 using Quillmere.Platform.Assets;
 using Quillmere.Platform.Core;
@@ -16,6 +18,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        App.Identity = GameIdentity.Value;
         RunOptions options;
         try
         {
@@ -86,7 +89,7 @@ public static class Program
 
         using var engine = new Engine();
         SceneList.RegisterAll(engine);
-        var startScene = options.ServeOnly ? ServeOnly.Name : options.Scene ?? engine.Scenes.NameOf(0);
+        var startScene = options.ServeOnly ? SceneNames.ServeOnly : options.Scene ?? engine.Scenes.NameOf(0);
         if (!engine.Scenes.Exists(startScene))
         {
             Console.Error.WriteLine($"quillmere: --scene: no scene \"{startScene}\" (scenes: {string.Join(", ", Enumerable.Range(0, engine.Scenes.Count).Select(engine.Scenes.NameOf))})");
@@ -95,15 +98,21 @@ public static class Program
         }
         if (script != null) engine.Input.AddSource(script);
         if (!options.ServeOnly)
-            engine.Services.Set<IWebViewFactory>(new ChromiumWebViewFactory(options.Browser, null, () => (engine.ScreenWidth, engine.ScreenHeight)));
+            engine.Services.Set<IWebViewFactory>(new ChromiumWebViewFactory(RaylibImageDecoder.Instance, options.Browser, null, () => (engine.ScreenWidth, engine.ScreenHeight)));
 
         Log.Info("Quillmere {0} starting in scene {1}", App.Version, startScene);
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        // Ctrl+C and a polite kill end the game as its Quit does: the frame loop stops, the records
+        // not yet sent stay kept, the log says goodbye.
+        void StopGently(PosixSignalContext signal)
         {
-            e.Cancel = true;
+            signal.Cancel = true;
+            Log.Info("Quillmere: {0} received, stopping", signal.Signal);
+            engine.Quit();
             stop.Cancel();
-        };
+        }
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGently);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGently);
         engine.Scenes.LoadNow(startScene);
         var code = 0;
         if (options.ServeOnly)

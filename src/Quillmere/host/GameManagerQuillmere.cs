@@ -70,15 +70,15 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
         if (Engine.Input.GetKeyDown(KeyCode.Escape)) App.Quit();
     }
 
-    public void PlayGoingUp() => StartGame("Going_Up");
+    public void PlayGoingUp() => StartGame(SceneNames.GoingUp);
 
-    public void PlayRandomDungeon() => StartGame("RandomMaze");
+    public void PlayRandomDungeon() => StartGame(SceneNames.RandomDungeon);
 
-    public void PlayRobotBuilder() => StartGame("RobotBuilder");
+    public void PlayRobotBuilder() => StartGame(SceneNames.RobotBuilder);
 
-    public void PlayEscapeRoom() => StartGame("EscapeRoom");
+    public void PlayEscapeRoom() => StartGame(SceneNames.EscapeRoom);
 
-    public void PlayShipGame() => StartGame("ShipGame");
+    public void PlayShipGame() => StartGame(SceneNames.ShipGame);
 
     public void ReturnFromGoingUp() => ReturnToPages("when_are_we_movie.html");
 
@@ -128,11 +128,16 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
     public void PlayVideo(string msg)
     {
         var args = Json.TryRead<VideoArgs>(msg, out var read) && read != null ? read : new VideoArgs();
+        if (!string.IsNullOrEmpty(args.returnURL) && !IsGamePage(args.returnURL))
+        {
+            Log.Warning("PlayVideo: the return page {0} is not one of the game's pages; {1} is shown after the film instead", args.returnURL, FirstPage);
+            args.returnURL = FirstPage;
+        }
         nextURL = args.returnURL;
-        args.returnScene = "WebView";
+        args.returnScene = SceneNames.WebView;
         VideoPlayerVantri.showMovieArgs = args;
         webView?.SetVisibility(false);
-        Engine.Scenes.Load("VideoPlayerScene");
+        Engine.Scenes.Load(SceneNames.VideoPlayer);
     }
 
     public void PlayAudio(string msg)
@@ -155,7 +160,8 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
             Log.Warning("Not opening a link that is not http, https or mailto: {0}", link);
             return;
         }
-        App.OpenUrl(link);
+        // Exactly the address that was checked, in its escaped form: no stray space or line break reaches the opener.
+        App.OpenUrl(uri.AbsoluteUri);
     }
 
     public void GetAppVersion()
@@ -163,6 +169,22 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
         var script = "if (typeof setAppVersion != 'undefined') {setAppVersion('" + App.Version + "');}";
         Log.Info("In GetAppVersion, execution string: {0}", script);
         webView?.ExecuteJS(script);
+    }
+
+    /// <summary>The page the story starts on.</summary>
+    public const string FirstPage = "index.html";
+
+    /// <summary>
+    /// Whether <paramref name="page"/> names a page of the game's own content: a relative address that
+    /// stays inside the content (no scheme, host, leading slash or ".."), and, when the content is known,
+    /// one whose file it has.
+    /// </summary>
+    public static bool IsGamePage(string page)
+    {
+        var path = page.Split('?', '#')[0];
+        if (path.Length == 0 || path.Contains(':') || path.Contains('\\') || path.StartsWith('/')) return false;
+        if (path.Split('/').Any(segment => segment is ".." or "." or "")) return false;
+        return App.Assets == null || App.Assets.Exists(Uri.UnescapeDataString(path));
     }
 
     private void StartGame(string scene)
@@ -175,8 +197,8 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
     private void ReturnToPages(string page)
     {
         nextURL = page;
-        Log.Info("Calling LoadScene for scene {0}", "WebView");
-        Engine.Scenes.Load("WebView");
+        Log.Info("Calling LoadScene for scene {0}", SceneNames.WebView);
+        Engine.Scenes.Load(SceneNames.WebView);
         webView?.SetVisibility(true);
     }
 }

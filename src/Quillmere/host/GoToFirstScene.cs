@@ -19,7 +19,7 @@ public sealed class GoToFirstScene : Component
     }
 
     public bool showTestDialog;
-    public string firstScene = "WebView";
+    public string firstScene = SceneNames.WebView;
     public Canvas? testDialog;
     public AudioSource? initialAudio;
 

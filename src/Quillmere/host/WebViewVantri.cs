@@ -65,7 +65,7 @@ public sealed class WebViewVantri : Component
         holder.KeepAcrossLoads();
         webViewObject = holder.AddComponent<WebViewObject>();
         webViewObject.Init(
-            new WebViewSettings { Transparent = false, ZoomAllowed = true, UserAgent = "" },
+            new WebViewSettings { Transparent = false, ZoomAllowed = true, UserAgent = "", TrustedPages = GamePages() },
             new WebViewCallbacks(
                 Dispatch,
                 msg => Log.Info("Called err, msg: " + msg),
@@ -85,6 +85,19 @@ public sealed class WebViewVantri : Component
             Log.Info("nextURL was null, about to load: " + Url);
         }
         webViewObject.LoadURL(FirstAddress(Url));
+    }
+
+    /// <summary>Where the game's own pages live: its server, and the content folders behind the file addresses.
+    /// Only these get the bridge.</summary>
+    internal List<string> GamePages()
+    {
+        var pages = new List<string>();
+        if (embeddedServer?.ServerRoot() is { Length: > 0 } root) pages.Add("http://" + root + "/");
+        foreach (var folder in new[] { Path.Combine(App.PersistentDataPath, webAssetsDirectory), StreamingAssetsPath })
+        {
+            if (folder.Length > 0 && Path.IsPathRooted(folder)) pages.Add(new Uri(Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar).AbsoluteUri);
+        }
+        return pages;
     }
 
     /// <summary>The address of the first page (the start step's rules).</summary>

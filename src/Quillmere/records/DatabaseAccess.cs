@@ -90,9 +90,15 @@ public sealed partial class DatabaseAccess : Component
         Log.Info("Adding DB task (fields), script: {0}", RecordPost.DisplayAddress(remoteScript));
         LogQueueState();
         // A copy, so a caller that reuses its list cannot change a queued record.
-        taskQueue.Enqueue(new DatabaseTask(remoteScript, fields == null ? new List<FormField>() : new List<FormField>(fields)));
+        var record = fields == null ? new List<FormField>() : new List<FormField>(fields);
+        // A post cut off mid-way is sent again; its id lets the record server keep it once.
+        if (!record.Exists(f => f.name == RecordIdField)) record.Add(new FormField(RecordIdField, Guid.NewGuid().ToString("N")));
+        taskQueue.Enqueue(new DatabaseTask(remoteScript, record));
         KeepPending();
     }
+
+    /// <summary>The form field that names each record uniquely; record scripts that do not know it ignore it.</summary>
+    public const string RecordIdField = "record_id";
 
     public void AddDatabaseTask(string remoteScript, string payload, QueuedTaskCallback? callback)
     {

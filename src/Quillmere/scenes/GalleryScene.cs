@@ -17,8 +17,6 @@ namespace Quillmere.Scenes;
 /// </summary>
 public static class GalleryScene
 {
-    public const string Name = "Gallery";
-
     /// <summary>Main camera: 1 world unit is 100 pixels at 1280x720, world origin at the screen centre.</summary>
     public const float MainOrthoSize = 3.6f;
 
@@ -52,7 +50,7 @@ public static class GalleryScene
 
     private static readonly Vector2[] CardCentres = { new(-0.65f, 1.25f), new(0f, 1.3f), new(0.65f, 1.25f) };
 
-    public static void Build(Scene scene)
+    public static void Build(SceneContext context)
     {
         BuildMainView();
         BuildDiorama();
@@ -181,12 +179,12 @@ public static class GalleryScene
                 var wx = x / (float)(n - 1) * size - size / 2;
                 var wz = z / (float)(n - 1) * size - size / 2;
                 var d = MathF.Sqrt(wx * wx + wz * wz);
-                var island = MathF.Max(0, 1 - d / 16f);
-                heights[z * n + x] = island * island * 3.2f + 0.35f * MathF.Sin(wx * 0.7f) * MathF.Cos(wz * 0.6f) * island + HillAt(wx, wz) - 0.4f;
+                var land = MathF.Max(0, 1 - d / 16f);
+                heights[z * n + x] = land * land * 3.2f + 0.35f * MathF.Sin(wx * 0.7f) * MathF.Cos(wz * 0.6f) * land + HillAt(wx, wz) - 0.4f;
             }
         var ground = new SceneObject("Island") { Layer = IslandLayer };
         ground.Transform.Position = new Vector3(-size / 2, 0, -size / 2);
-        ground.AddComponent<Terrain>(t =>
+        var island = ground.AddComponent<Terrain>(t =>
         {
             t.Size = new Vector2(size, size);
             t.SetHeights(n, heights);
@@ -203,23 +201,23 @@ public static class GalleryScene
             m.Material = new Material(Palette.Water) { Emission = Palette.Water * new Color(0.15f, 0.15f, 0.15f) };
         });
 
-        Prop("Tower", Mesh.Cylinder(0.7f, 2.6f), Palette.Stone, new Vector3(-2.2f, 0, 2.5f), 1.3f);
-        Prop("Roof", Mesh.Cone(1.0f, 1.2f), Palette.Terracotta, new Vector3(-2.2f, 0, 2.5f), 3.2f);
-        var crate = Prop("Crate", Mesh.Box(new Vector3(1.1f)), Color.White, new Vector3(1.1f, 0, -1.2f), 0.55f);
+        Prop(island, "Tower", Mesh.Cylinder(0.7f, 2.6f), Palette.Stone, new Vector3(-2.2f, 0, 2.5f), 1.3f);
+        Prop(island, "Roof", Mesh.Cone(1.0f, 1.2f), Palette.Terracotta, new Vector3(-2.2f, 0, 2.5f), 3.2f);
+        var crate = Prop(island, "Crate", Mesh.Box(new Vector3(1.1f)), Color.White, new Vector3(1.1f, 0, -1.2f), 0.55f);
         crate.GetComponent<MeshRenderer>()!.Material.Texture = TextureKit.BrickWall(64);
         crate.AddComponent<GalleryMotion>(m => m.SpinSpeed = 25f);
-        Prop("Wanderer", Mesh.Capsule(0.35f, 1.4f), Palette.Berry, new Vector3(-0.3f, 0, -0.2f), 0.7f);
-        Prop("Boulder", Mesh.Sphere(0.6f), Palette.StoneDark, new Vector3(-4.6f, 0, -0.8f), 0.35f);
+        Prop(island, "Wanderer", Mesh.Capsule(0.35f, 1.4f), Palette.Berry, new Vector3(-0.3f, 0, -0.2f), 0.7f);
+        Prop(island, "Boulder", Mesh.Sphere(0.6f), Palette.StoneDark, new Vector3(-4.6f, 0, -0.8f), 0.35f);
         for (var i = 0; i < 6; i++)
         {
             var a = i * 1.1f + 0.4f;
             var p = new Vector3(MathF.Cos(a) * (5.5f + i % 2), 0, MathF.Sin(a) * (4.5f + i % 3) + 2);
-            Prop("Trunk " + i, Mesh.Cylinder(0.12f, 0.8f, 8), Palette.Wood, p, 0.4f);
-            Prop("Tree " + i, Mesh.Cone(0.55f, 1.5f, 12), Palette.Pine, p, 1.4f);
+            Prop(island, "Trunk " + i, Mesh.Cylinder(0.12f, 0.8f, 8), Palette.Wood, p, 0.4f);
+            Prop(island, "Tree " + i, Mesh.Cone(0.55f, 1.5f, 12), Palette.Pine, p, 1.4f);
         }
         var beacon = new SceneObject("Beacon") { Layer = IslandLayer };
         var groundPoint = new Vector3(BeaconGround.X, 0, BeaconGround.Y);
-        beacon.Transform.Position = groundPoint with { Y = ground.GetComponent<Terrain>()!.SampleHeight(groundPoint) + 1.1f };
+        beacon.Transform.Position = groundPoint with { Y = island.SampleHeight(groundPoint) + 1.1f };
         beacon.AddComponent<MeshRenderer>(m =>
         {
             m.Mesh = Mesh.Sphere(0.45f);
@@ -338,11 +336,10 @@ public static class GalleryScene
         return 1.4f * MathF.Exp(-(dx * dx + dz * dz) / 6f);
     }
 
-    private static SceneObject Prop(string name, Mesh mesh, Color color, Vector3 groundPoint, float lift)
+    private static SceneObject Prop(Terrain island, string name, Mesh mesh, Color color, Vector3 groundPoint, float lift)
     {
         var o = new SceneObject(name) { Layer = IslandLayer };
-        var terrain = Engine.Current!.FindComponent<Terrain>();
-        var y = terrain != null ? terrain.SampleHeight(groundPoint) : 0;
+        var y = island.SampleHeight(groundPoint);
         o.Transform.Position = groundPoint with { Y = y + lift };
         o.AddComponent<MeshRenderer>(m =>
         {

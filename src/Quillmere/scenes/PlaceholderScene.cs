@@ -13,7 +13,7 @@ namespace Quillmere.Scenes;
 /// </summary>
 public static class PlaceholderScene
 {
-    public static Action<Scene> For(string title, string blurb, Action<GameManagerQuillmere> leave) => _ =>
+    public static Action<SceneContext> For(string title, string blurb, Action<GameManagerQuillmere> leave) => _ =>
     {
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" }.AddComponent<Camera>(c => c.Background = Color.Hex("#1d2b3a"));
         camera.Transform.Position = new Vector3(0, 0, -10);
@@ -31,16 +31,16 @@ public static class PlaceholderScene
 
     public static void RegisterAll(SceneManager scenes)
     {
-        scenes.Register("Going_Up", For("Going Up", "The climb through seven years of history is being built. Press the button to continue the story.", m => m.ReturnFromGoingUp()));
-        scenes.Register("RobotBuilder", For("Robot Builder", "The robot workshop is being built. Press the button to continue the story.", m => m.ReturnFromRobotBuilder()));
-        scenes.Register("EscapeRoom", For("Escape Room", "The stone rooms are being built. Press the button to continue the story.", m => m.ReturnFromEscapeRoom()));
-        scenes.Register("ShipGame", For("River Canoe", "The river is being built. Press the button to continue the story.", m => m.ReturnFromShipGame()));
-        scenes.Register("VideoPlayerScene", For("The time machine's film", "The film is not here yet. Press the button to continue the story.", ReturnFromVideo));
+        scenes.Register(SceneNames.GoingUp, For("Going Up", "The climb through seven years of history is being built. Press the button to continue the story.", m => m.ReturnFromGoingUp()));
+        scenes.Register(SceneNames.RobotBuilder, For("Robot Builder", "The robot workshop is being built. Press the button to continue the story.", m => m.ReturnFromRobotBuilder()));
+        scenes.Register(SceneNames.EscapeRoom, For("Escape Room", "The stone rooms are being built. Press the button to continue the story.", m => m.ReturnFromEscapeRoom()));
+        scenes.Register(SceneNames.ShipGame, For("River Canoe", "The river is being built. Press the button to continue the story.", m => m.ReturnFromShipGame()));
+        scenes.Register(SceneNames.VideoPlayer, For("The time machine's film", "The film is not here yet. Press the button to continue the story.", ReturnFromVideo));
     }
 
     private static void ReturnFromVideo(GameManagerQuillmere manager)
     {
-        manager.Engine.Scenes.Load(WebViewScene.Name);
+        manager.Engine.Scenes.Load(SceneNames.WebView);
         manager.webView?.SetVisibility(true);
     }
 }

@@ -1,3 +1,4 @@
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 
 namespace Quillmere.Scenes;
@@ -7,12 +8,13 @@ public static class SceneList
 {
     public static void RegisterAll(Engine engine)
     {
-        engine.Scenes.Register(StartScene.Name, StartScene.Build);
-        engine.Scenes.Register(WebViewScene.Name, WebViewScene.Build);
-        PlaceholderScene.RegisterAll(engine.Scenes);
-        engine.Scenes.Register(RandomMazeScene.Name, RandomMazeScene.Build);
-        engine.Scenes.Register(GalleryScene.Name, GalleryScene.Build);
-        engine.Scenes.Register(ServicesDemoScene.Name, ServicesDemoScene.Build);
-        engine.Scenes.Register(ServeOnly.Name, ServeOnly.Build);
+        var scenes = engine.Scenes;
+        scenes.Register(SceneNames.Start, StartScene.Build);
+        scenes.Register(SceneNames.WebView, WebViewScene.Build);
+        PlaceholderScene.RegisterAll(scenes);
+        scenes.Register(SceneNames.RandomDungeon, RandomDungeonScene.Build);
+        scenes.Register(SceneNames.Gallery, GalleryScene.Build);
+        scenes.Register(SceneNames.ServicesDemo, ServicesDemoScene.Build);
+        scenes.Register(SceneNames.ServeOnly, ServeOnly.Build);
     }
 }

@@ -6,8 +6,6 @@ using Quillmere.WebServer;
 
 using WebServerVantri;
 
-using ServerComponent = OstraWebServer.OstraWebServer;
-
 namespace Quillmere.Scenes;
 
 /// <summary>
@@ -17,8 +15,6 @@ namespace Quillmere.Scenes;
 /// </summary>
 public static class ServeOnly
 {
-    public const string Name = "ServeOnly";
-
     /// <summary>The port the server asks for; 0 picks a free one.</summary>
     public static int Port { get; set; } = 8000;
 
@@ -29,17 +25,11 @@ public static class ServeOnly
         App.Assets = OpenContent(contentDirectory);
     }
 
-    public static void Build(Scene scene)
+    public static void Build(SceneContext context)
     {
         App.Assets ??= OpenContent(null);
 
-        var server = new SceneObject("WebServer");
-        server.AddComponent<ServerComponent>(s =>
-        {
-            s.Port = Port;
-            s.StreamingAssetsRoot = "";
-        });
-        server.AddComponent<OstraVantriWebServer>();
+        EmbeddedServerObject.Build(Port);
 
         var routes = new SceneObject("Routes");
         routes.AddComponent<IndexRoute>();

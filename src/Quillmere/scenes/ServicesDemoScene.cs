@@ -15,12 +15,10 @@ namespace Quillmere.Scenes;
 /// </summary>
 public static class ServicesDemoScene
 {
-    public const string Name = "ServicesDemo";
-
     /// <summary>The opening text.</summary>
     public const string Welcome = "Welcome to the riverbank!\n\nCatch the falling stars to fill your score.\n\nHold the arrow buttons, or use the arrow keys, to walk.";
 
-    public static void Build(Scene scene)
+    public static void Build(SceneContext context)
     {
         var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 0, -10);

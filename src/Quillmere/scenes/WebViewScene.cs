@@ -3,9 +3,7 @@ using Quillmere.Platform.Audio;
 using Quillmere.Platform.Core;
 using Quillmere.Records;
 
-using WebServerVantri;
-
-using ServerComponent = OstraWebServer.OstraWebServer;
+using Quillmere.WebServer;
 
 namespace Quillmere.Scenes;
 
@@ -16,28 +14,15 @@ namespace Quillmere.Scenes;
 /// </summary>
 public static class WebViewScene
 {
-    public const string Name = "WebView";
-
     /// <summary>The embedded server's port; 0 picks a free one.</summary>
     public static int ServerPort { get; set; } = 8000;
 
-    public static void Build(Scene scene)
+    public static void Build(SceneContext context)
     {
-        OstraVantriWebServer.ConnectWebView ??= static (host, server) =>
-        {
-            if (host is WebViewVantri h) h.embeddedServer = server;
-        };
-
         new SceneObject("RecordQueue").AddComponent<DatabaseAccess>();
 
         // The server object comes first so that its start step binds the port before the host asks for it.
-        var serverObject = new SceneObject("EmbeddedServer");
-        serverObject.AddComponent<ServerComponent>(s =>
-        {
-            s.Port = ServerPort;
-            s.StreamingAssetsRoot = "";
-        });
-        var server = serverObject.AddComponent<OstraVantriWebServer>();
+        var server = EmbeddedServerObject.Build(ServerPort);
 
         var host = new SceneObject("WebViewHost").AddComponent<WebViewVantri>(h => h.Url = "index.html");
         server.webView = host;

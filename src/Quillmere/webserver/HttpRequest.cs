@@ -1,25 +1,23 @@
-using System.Buffers;
-using System.Globalization;
 using System.Text;
 
 namespace Quillmere.WebServer;
 
 /// <summary>
-/// One HTTP request read from a connection by <see cref="ParseFromStream"/>: a single pass over the bytes,
-/// each byte taken as the character with the same code, with no keep-alive, chunked bodies or header
-/// folding. Made on a server worker thread, then handed unchanged to the main thread, which answers it and
-/// closes <see cref="stream"/>. Owns its connection from the parse until <see cref="Close"/>.
+/// One HTTP request and its connection: read by <see cref="ParseFromStream"/> (the bytes are read by
+/// <see cref="HttpRequestParser"/>) on a server worker thread, then handed unchanged to the main thread,
+/// which answers it and closes <see cref="stream"/>. Owns its connection from the parse until
+/// <see cref="Close"/>.
 /// </summary>
 public sealed class HttpRequest
 {
     /// <summary>Size of the read buffer, and the read size that makes the parser read again.</summary>
-    public const uint BufferSize = 8192;
+    public const uint BufferSize = HttpRequestParser.BufferSize;
 
     /// <summary>Bodies up to this size get their array at once; larger ones grow as their bytes arrive.</summary>
-    internal const int UpFrontBodyLimit = 1 << 20;
+    internal const int UpFrontBodyLimit = HttpRequestParser.UpFrontBodyLimit;
 
     /// <summary>Request line and header lines together may not exceed this many bytes.</summary>
-    internal const int MaxHeadBytes = 1 << 20;
+    internal const int MaxHeadBytes = HttpRequestParser.MaxHeadBytes;
 
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -55,6 +53,10 @@ public sealed class HttpRequest
     /// <summary>True when the whole request, body included, was read.</summary>
     public bool IsValid { get; set; }
 
+    /// <summary>Set when the request is refused before it is read whole (a body over the limit): the
+    /// status the answer carries, whatever the routes would say.</summary>
+    public HttpStatusCode? Refusal { get; internal set; }
+
     /// <summary>The connection's stream; closing it closes the connection.</summary>
     public Stream stream;
 
@@ -68,222 +70,9 @@ public sealed class HttpRequest
     public void Close() => stream?.Close();
 
     /// <summary>
-    /// Reads one request from <paramref name="inputStream"/>. An incomplete or malformed request comes back
-    /// with <see cref="IsValid"/> false. Throws <see cref="HttpParseException"/> for a repeated header name,
-    /// a bad or negative "Content-Length", more body bytes than declared or an oversized head; read
-    /// failures of the stream (<see cref="IOException"/>) and allocation failures pass through.
+    /// Reads one request from <paramref name="inputStream"/>, which the request then owns. An incomplete or
+    /// malformed request comes back with <see cref="IsValid"/> false; the errors are those of
+    /// <see cref="HttpRequestParser.Read"/>.
     /// </summary>
-    public static HttpRequest ParseFromStream(Stream inputStream)
-    {
-        // Pooled: a fresh buffer per connection was most of the garbage the server makes.
-        var buffer = ArrayPool<byte>.Shared.Rent((int)BufferSize);
-        try
-        {
-            return Parse(inputStream, buffer);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
-        }
-    }
-
-    private static HttpRequest Parse(Stream inputStream, byte[] buffer)
-    {
-        var request = new HttpRequest(inputStream);
-        var state = RequestParserState.Method;
-        var method = new StringBuilder();
-        var url = new StringBuilder();
-        var version = new StringBuilder();
-        var key = new StringBuilder();
-        var value = new StringBuilder();
-        bool urlDone = false;
-        byte[]? body = null;
-        int bodyOffset = 0;
-        long headBytes = 0;
-
-        void FinishUrl()
-        {
-            request.Url = HttpUtility.UrlDecode(url.ToString())!;
-            urlDone = true;
-        }
-
-        void StoreArgument()
-        {
-            string k = HttpUtility.UrlDecode(key.ToString())!;
-            string v = HttpUtility.UrlDecode(value.ToString())!;
-            request.Args[k] = request.Args.TryGetValue(k, out var old) ? old + ", " + v : v;
-        }
-
-        void EndOfHeaders()
-        {
-            if (!request.Headers.TryGetValue("Content-Length", out var declared))
-            {
-                state = RequestParserState.Ok;
-                return;
-            }
-            if (!int.TryParse(declared,
-                    NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
-                    CultureInfo.InvariantCulture, out int size))
-                throw new HttpParseException($"Content-Length '{declared}' is not a 32-bit integer.");
-            if (size < 0) throw new HttpParseException($"Content-Length {size} is negative.");
-            request.BodySize = size;
-            // A declared size is only a claim: very large bodies get memory as their bytes actually come.
-            body = new byte[Math.Min(size, UpFrontBodyLimit)];
-            state = size == 0 ? RequestParserState.Ok : RequestParserState.Body;
-        }
-
-        void AddHeader()
-        {
-            string name = key.ToString();
-            if (!request.Headers.TryAdd(name, value.ToString()))
-                throw new HttpParseException($"Header field '{name}' occurs twice.");
-        }
-
-        while (true)
-        {
-            int n = inputStream.Read(buffer, 0, (int)BufferSize);
-            if (n == 0) break;
-
-            int i = 0;
-            for (; i < n && state < RequestParserState.Body; i++)
-            {
-                char c = (char)buffer[i];
-                switch (state)
-                {
-                    case RequestParserState.Method:
-                        if (c == ' ') state = RequestParserState.Url;
-                        else method.Append(c);
-                        break;
-                    case RequestParserState.Url:
-                        if (c == ' ')
-                        {
-                            FinishUrl();
-                            state = RequestParserState.Version;
-                        }
-                        else if (c == '?')
-                        {
-                            key.Clear();
-                            state = RequestParserState.Urlparm;
-                        }
-                        else
-                        {
-                            url.Append(c);
-                        }
-                        break;
-                    case RequestParserState.Urlparm:
-                        if (c == '=')
-                        {
-                            value.Clear();
-                            state = RequestParserState.Urlvalue;
-                        }
-                        else if (c == ' ')
-                        {
-                            FinishUrl();
-                            state = RequestParserState.Version;
-                        }
-                        else
-                        {
-                            key.Append(c);
-                        }
-                        break;
-                    case RequestParserState.Urlvalue:
-                        if (c == '&')
-                        {
-                            StoreArgument();
-                            key.Clear();
-                            state = RequestParserState.Urlparm;
-                        }
-                        else if (c == ' ')
-                        {
-                            StoreArgument();
-                            FinishUrl();
-                            state = RequestParserState.Version;
-                        }
-                        else
-                        {
-                            value.Append(c);
-                        }
-                        break;
-                    case RequestParserState.Version:
-                        if (c == '\n')
-                        {
-                            key.Clear();
-                            state = RequestParserState.Headerkey;
-                        }
-                        else if (c != '\r')
-                        {
-                            version.Append(c);
-                        }
-                        break;
-                    case RequestParserState.Headerkey:
-                        if (c == '\n')
-                        {
-                            EndOfHeaders();
-                        }
-                        else if (c == ' ')
-                        {
-                            value.Clear();
-                            state = RequestParserState.Headervalue;
-                        }
-                        else if (c != '\r' && c != ':')
-                        {
-                            key.Append(c);
-                        }
-                        break;
-                    case RequestParserState.Headervalue:
-                        if (c == '\n')
-                        {
-                            AddHeader();
-                            key.Clear();
-                            state = RequestParserState.Headerkey;
-                        }
-                        else if (c != '\r')
-                        {
-                            value.Append(c);
-                        }
-                        break;
-                }
-            }
-
-            headBytes += i;
-            if (state < RequestParserState.Body && headBytes > MaxHeadBytes)
-                throw new HttpParseException($"Request head is longer than {MaxHeadBytes} bytes.");
-
-            if (state == RequestParserState.Body && i < n)
-            {
-                int count = n - i;
-                if ((long)bodyOffset + count > request.BodySize)
-                    throw new HttpParseException(
-                        $"Request body is longer than its Content-Length of {request.BodySize} bytes.");
-                body = EnsureCapacity(body!, bodyOffset + count, request.BodySize);
-                Buffer.BlockCopy(buffer, i, body, bodyOffset, count);
-                bodyOffset += count;
-                if (bodyOffset == request.BodySize) state = RequestParserState.Ok;
-            }
-
-            if (state == RequestParserState.Ok) break;
-            // A short read ends the parse unless a body is still coming.
-            if (n != BufferSize && state != RequestParserState.Body) break;
-        }
-
-        request.Method = method.ToString();
-        request.Version = version.ToString();
-        if (!urlDone) request.Url = url.ToString();
-        if (body != null)
-        {
-            if (body.Length != bodyOffset && state != RequestParserState.Ok) Array.Resize(ref body, bodyOffset);
-            request.BodyData = body;
-        }
-        request.IsValid = state == RequestParserState.Ok;
-        return request;
-    }
-
-    private static byte[] EnsureCapacity(byte[] body, int needed, int limit)
-    {
-        if (needed <= body.Length) return body;
-        long grown = Math.Max(needed, Math.Max(body.Length * 2L, 64 * 1024));
-        var larger = new byte[Math.Min(grown, limit)];
-        Buffer.BlockCopy(body, 0, larger, 0, body.Length);
-        return larger;
-    }
+    public static HttpRequest ParseFromStream(Stream inputStream) => HttpRequestParser.Read(inputStream);
 }

@@ -34,6 +34,7 @@ public sealed class HttpResponse
         [401] = "401 Unauthorized",
         [403] = "403 Forbidden",
         [404] = "404 Not Found",
+        [413] = "413 Payload Too Large",
         [500] = "500 Internal Server Error",
         [501] = "501 Not Implemented",
         [502] = "502 Bad Gateway",

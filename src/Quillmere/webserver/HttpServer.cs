@@ -55,6 +55,18 @@ public abstract class HttpServer : IDisposable
     /// </summary>
     public TimeSpan ReadTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// How long a connection has for its request line and headers: a local browser sends them at once, so
+    /// a connection that keeps quiet does not hold one of the three parsing workers for long.
+    /// </summary>
+    public TimeSpan HeadTimeout { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How long a whole request, body included, may take to arrive, however it trickles.</summary>
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>The largest request body accepted: no page or route sends more. A larger one is answered 413 and closed.</summary>
+    public int MaxBodyBytes { get; set; } = 1 << 20;
+
     /// <summary>The bound port, or 0 before <see cref="Start"/> and after <see cref="Dispose"/>.</summary>
     public int LocalPort => (listener?.LocalEndpoint as IPEndPoint)?.Port ?? 0;
 
@@ -161,16 +173,27 @@ public abstract class HttpServer : IDisposable
     {
         var server = listener;
         if (server == null) return;
+        var backOff = TimeSpan.Zero;
         while (true)
         {
             Socket socket;
             try
             {
                 socket = server.AcceptSocket();
+                backOff = TimeSpan.Zero;
             }
             catch (Exception e) when (disposed && e is SocketException or ObjectDisposedException or InvalidOperationException)
             {
                 return;
+            }
+            catch (Exception e)
+            {
+                // Out of file handles, out of memory, a reset in the backlog: the listener is still good,
+                // so wait a little (longer each time, up to a second) and accept again.
+                backOff = TimeSpan.FromMilliseconds(Math.Clamp(backOff.TotalMilliseconds * 2, 10, 1000));
+                Log.Warning("OstraWebServer: accepting a connection failed ({0}); trying again in {1} ms", e.Message, (int)backOff.TotalMilliseconds);
+                Thread.Sleep(backOff);
+                continue;
             }
             lock (openConnections)
             {
@@ -188,12 +211,12 @@ public abstract class HttpServer : IDisposable
     private void ServeHTTP(Socket socket)
     {
         HttpRequest request;
-        var stream = new NetworkStream(socket, ownsSocket: true);
+        var network = new NetworkStream(socket, ownsSocket: true);
+        var stream = new DeadlineStream(network, socket, ReadTimeout, HeadTimeout, RequestTimeout);
         try
         {
-            socket.ReceiveTimeout = (int)Math.Clamp(ReadTimeout.TotalMilliseconds, 1, int.MaxValue);
             HoldPartialSegments(socket);
-            request = HttpRequest.ParseFromStream(stream);
+            request = HttpRequestParser.Read(stream, MaxBodyBytes, stream.HeadRead);
         }
         catch when (disposed)
         {
@@ -212,6 +235,7 @@ public abstract class HttpServer : IDisposable
         }
 
         Log.Info("After HttpRequest.ParseFromStream, URL = {0}, method = {1}", request.Url, request.Method);
+        request.stream = network;
         var entered = false;
         try
         {
@@ -257,10 +281,10 @@ public abstract class HttpServer : IDisposable
     private static void HoldPartialSegments(Socket socket)
     {
         if (!OperatingSystem.IsLinux()) return;
-        const int IpProtocolTcp = 6, TcpCork = 3;
+        const int ipProtocolTcp = 6, tcpCork = 3;
         try
         {
-            socket.SetRawSocketOption(IpProtocolTcp, TcpCork, CorkOn);
+            socket.SetRawSocketOption(ipProtocolTcp, tcpCork, CorkOn);
         }
         catch (SocketException)
         {
@@ -273,7 +297,10 @@ public abstract class HttpServer : IDisposable
         var response = HttpResponse.CreateDefaultHttpResponse(request);
         try
         {
-            if (request.IsValid) HandleRequest(request, response);
+            if (request.Refusal is { } refusal) response.StatusCode = refusal;
+            else if (request.IsValid) HandleRequest(request, response);
+            // A HEAD answer is the GET answer's head: its Content-Length stays, its body goes.
+            if (string.Equals(request.Method, "HEAD", StringComparison.OrdinalIgnoreCase)) response.BodyData = null;
             response.Send(request.stream);
         }
         catch (Exception e)

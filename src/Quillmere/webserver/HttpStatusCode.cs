@@ -15,6 +15,7 @@ public enum HttpStatusCode
     Unauthorized = 401,
     Forbidden = 403,
     NotFound = 404,
+    PayloadTooLarge = 413,
     InternalServerError = 500,
     NotImplemented = 501,
     BadGateway = 502,

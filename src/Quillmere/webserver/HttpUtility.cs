@@ -17,10 +17,10 @@ public static class HttpUtility
         if (s.IndexOf('%') < 0 && s.IndexOf('+') < 0) return s;
 
         var bytes = new List<byte>(s.Length);
-        int n = s.Length;
-        for (int i = 0; i < n; i++)
+        var n = s.Length;
+        for (var i = 0; i < n; i++)
         {
-            char ch = s[i];
+            var ch = s[i];
             if (ch == '%' && i + 2 < n && s[i + 1] != '%')
             {
                 int xchar;
@@ -58,7 +58,7 @@ public static class HttpUtility
     /// <summary>Value of one hexadecimal digit byte, or -1.</summary>
     internal static int GetInt(byte b)
     {
-        char c = (char)b;
+        var c = (char)b;
         if (c >= '0' && c <= '9') return c - '0';
         if (c >= 'a' && c <= 'f') return c - 'a' + 10;
         if (c >= 'A' && c <= 'F') return c - 'A' + 10;
@@ -68,13 +68,13 @@ public static class HttpUtility
     /// <summary>The hexadecimal number in <paramref name="length"/> characters from <paramref name="offset"/>, or -1.</summary>
     internal static int GetChar(string str, int offset, int length)
     {
-        int val = 0;
-        int end = length + offset;
-        for (int i = offset; i < end; i++)
+        var val = 0;
+        var end = length + offset;
+        for (var i = offset; i < end; i++)
         {
-            char c = str[i];
+            var c = str[i];
             if (c > 127) return -1;
-            int current = GetInt((byte)c);
+            var current = GetInt((byte)c);
             if (current == -1) return -1;
             val = (val << 4) + current;
         }

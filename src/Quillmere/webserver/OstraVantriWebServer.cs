@@ -21,17 +21,11 @@ public sealed class OstraVantriWebServer : Component, IEmbeddedServerVantri
     /// <summary>The live instance; null until the first one is created and again once it is destroyed.</summary>
     public static OstraVantriWebServer? ostraVantriWebServer;
 
-    /// <summary>
-    /// How a web view host is given its server: called with the host (<see cref="webView"/>) and the live
-    /// instance whenever the live instance is handed to a host. Set once by the host's code.
-    /// </summary>
-    public static Action<Component, IEmbeddedServerVantri>? ConnectWebView;
-
     /// <summary>The server component on the same object; found at creation.</summary>
     public ServerComponent? ostraWebServer;
 
-    /// <summary>The web view host to connect. Scene data.</summary>
-    public Component? webView;
+    /// <summary>The web view host to connect: it is given the live instance as its server. Scene data.</summary>
+    public WebViewVantri? webView;
 
     /// <summary>The loopback host name, ":" and the bound port; empty without a started server.</summary>
     public string ServerRoot() => ostraWebServer?.GetLocalDomain() ?? "";
@@ -60,8 +54,8 @@ public sealed class OstraVantriWebServer : Component, IEmbeddedServerVantri
         if (ostraVantriWebServer == this) ostraVantriWebServer = null;
     }
 
-    private static void Connect(Component? host, OstraVantriWebServer server)
+    private static void Connect(WebViewVantri? host, OstraVantriWebServer server)
     {
-        if (host != null) ConnectWebView?.Invoke(host, server);
+        if (host != null) host.embeddedServer = server;
     }
 }

@@ -12,4 +12,7 @@ public enum RequestParserState
     Headervalue = 6,
     Body = 7,
     Ok = 8,
+
+    /// <summary>The head is read and the request refused (its body is too large to read).</summary>
+    Refused = 9,
 }

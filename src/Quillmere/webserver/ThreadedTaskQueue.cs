@@ -20,7 +20,7 @@ public sealed class ThreadedTaskQueue : IDisposable
 
     public ThreadedTaskQueue(int workerCount)
     {
-        for (int i = 0; i < workerCount; i++)
+        for (var i = 0; i < workerCount; i++)
         {
             var thread = new Thread(Worker) { IsBackground = true, Name = $"HttpServer worker {i + 1}" };
             thread.Start();

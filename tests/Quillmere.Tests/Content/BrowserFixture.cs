@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 
 using PuppeteerSharp;
 
+using Quillmere.Tests.TestSupport;
+
 namespace Quillmere.Tests.Content;
 
 /// <summary>
@@ -13,13 +15,13 @@ public sealed class BrowserFixture : IAsyncLifetime
 {
     private string userDataDir = "";
 
-    internal StaticContentServer Server { get; private set; } = null!;
+    internal LoopbackSite Server { get; private set; } = null!;
 
     internal IBrowser Browser { get; private set; } = null!;
 
     public async Task InitializeAsync()
     {
-        Server = new StaticContentServer(ContentRoot.Path);
+        Server = new LoopbackSite(ContentRoot.Path);
         userDataDir = Directory.CreateTempSubdirectory("quillmere-chromium-").FullName;
         var args = new List<string>
         {

@@ -25,7 +25,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
 
     [Theory]
     [MemberData(nameof(Problems))]
-    public async Task Problem_rejects_a_wrong_answer_then_records_the_right_one(int number, string wrong, string right)
+    public async Task ProblemRejectsAWrongAnswerThenRecordsTheRightOne(int number, string wrong, string right)
     {
         await using var s = await browser.OpenAsync();
         await s.GoAsync($"problems/problem{number}.html");
@@ -62,7 +62,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
-    public async Task Giving_up_after_three_tries_records_one_wrong_answer_and_a_revisit_sends_nothing()
+    public async Task GivingUpAfterThreeTriesRecordsOneWrongAnswerAndARevisitSendsNothing()
     {
         await using var s = await browser.OpenAsync();
         await s.GoAsync("problems/problem2.html");
@@ -92,7 +92,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
-    public async Task Title_page_sends_the_name_and_shows_the_one_the_app_writes_back()
+    public async Task TitlePageSendsTheNameAndShowsTheOneTheAppWritesBack()
     {
         const string name = "Ana \"Quill\" \\ O'Neil";
         await using var s = await browser.OpenAsync();
@@ -122,7 +122,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
-    public async Task Title_page_asks_for_the_version_and_shows_what_the_app_answers()
+    public async Task TitlePageAsksForTheVersionAndShowsWhatTheAppAnswers()
     {
         await using var s = await browser.OpenAsync();
         await s.GoAsync("index.html");
@@ -133,7 +133,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
-    public async Task Saved_place_survives_a_reload_and_continue_returns_to_it()
+    public async Task SavedPlaceSurvivesAReloadAndContinueReturnsToIt()
     {
         await using var s = await browser.OpenAsync();
         await s.GoAsync("index.html");
@@ -154,7 +154,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
-    public async Task A_damaged_save_starts_fresh_instead_of_breaking_the_title_page()
+    public async Task ADamagedSaveStartsFreshInsteadOfBreakingTheTitlePage()
     {
         await using var s = await browser.OpenAsync();
         await s.GoAsync("index.html");
@@ -176,7 +176,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
 
     [Theory]
     [MemberData(nameof(Launches))]
-    public async Task Launch_page_saves_its_place_and_starts_its_mini_game(string page, string function)
+    public async Task LaunchPageSavesItsPlaceAndStartsItsMiniGame(string page, string function)
     {
         await using var s = await browser.OpenAsync();
         await s.GoAsync(page);
@@ -190,7 +190,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
-    public async Task Video_page_asks_for_the_film_with_both_sound_tracks_and_still_leads_on()
+    public async Task VideoPageAsksForTheFilmWithBothSoundTracksAndStillLeadsOn()
     {
         await using var s = await browser.OpenAsync();
         await s.GoAsync("when_are_we_movie.html");
@@ -209,7 +209,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
-    public async Task Table_activity_sends_the_filled_table_under_the_players_name()
+    public async Task TableActivitySendsTheFilledTableUnderThePlayersName()
     {
         await using var s = await browser.OpenAsync();
         await s.GoAsync("table_gears.html");
@@ -236,7 +236,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
-    public async Task Learn_more_links_go_to_the_app_and_the_page_stays()
+    public async Task LearnMoreLinksGoToTheAppAndThePageStays()
     {
         await using var s = await browser.OpenAsync();
         await s.GoAsync("lesson_castles.html");
@@ -251,7 +251,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
-    public async Task Every_page_runs_cleanly_in_the_app()
+    public async Task EveryPageRunsCleanlyInTheApp()
     {
         await using var s = await browser.OpenAsync();
         var faults = new List<string>();
@@ -268,7 +268,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
-    public async Task Speech_bubbles_cover_no_words_and_leave_the_faces_seen_on_every_page()
+    public async Task SpeechBubblesCoverNoWordsAndLeaveTheFacesSeenOnEveryPage()
     {
         await using var s = await browser.OpenAsync();
         var faults = new List<string>();
@@ -309,7 +309,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
-    public async Task Every_page_works_as_a_local_file_without_the_app()
+    public async Task EveryPageWorksAsALocalFileWithoutTheApp()
     {
         await using var s = await browser.OpenAsync(bridge: false);
         var faults = new List<string>();
@@ -323,7 +323,7 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
     }
 
     [Fact]
-    public async Task Without_the_app_a_preview_still_moves_through_names_and_mini_games()
+    public async Task WithoutTheAppAPreviewStillMovesThroughNamesAndMiniGames()
     {
         await using var s = await browser.OpenAsync(bridge: false);
         await s.GoAsync("index.html");

@@ -35,7 +35,7 @@ public sealed partial class ContentFilesTests
     private static readonly string Script = ContentRoot.Read("js/quillmere.js");
 
     [Fact]
-    public void Every_page_refers_only_to_files_inside_www_that_exist()
+    public void EveryPageRefersOnlyToFilesInsideWwwThatExist()
     {
         var faults = new List<string>();
         foreach (var page in ContentRoot.Pages())
@@ -78,7 +78,7 @@ public sealed partial class ContentFilesTests
     }
 
     [Fact]
-    public void Story_list_names_every_page_once_and_each_page_names_itself()
+    public void StoryListNamesEveryPageOnceAndEachPageNamesItself()
     {
         var listed = Matches(Block("var PAGES = ["), "page: \"([^\"]+)\"");
         Assert.Equal(listed.Distinct().Count(), listed.Count);
@@ -90,7 +90,7 @@ public sealed partial class ContentFilesTests
     }
 
     [Fact]
-    public void Pages_post_only_app_functions_and_only_through_the_shared_script()
+    public void PagesPostOnlyAppFunctionsAndOnlyThroughTheSharedScript()
     {
         var functions = Matches(Block("var FUNCTIONS = {"), ":\\s*\"([A-Za-z]+)\"");
         Assert.NotEmpty(functions);
@@ -116,7 +116,7 @@ public sealed partial class ContentFilesTests
     }
 
     [Fact]
-    public void Sound_catalogue_lists_exactly_the_clips_the_pages_ask_for()
+    public void SoundCatalogueListsExactlyTheClipsThePagesAskFor()
     {
         var catalogue = JsonSerializer.Deserialize<string[]>(ContentRoot.Read("sounds.json"))!;
         Assert.Equal(catalogue.Distinct().Count(), catalogue.Length);
@@ -132,7 +132,7 @@ public sealed partial class ContentFilesTests
     }
 
     [Fact]
-    public void Problem_pages_are_numbered_by_file_and_start_locked()
+    public void ProblemPagesAreNumberedByFileAndStartLocked()
     {
         var problems = ContentRoot.Pages().Where(p => p.StartsWith("problems/", StringComparison.Ordinal)).ToList();
         Assert.True(problems.Count >= 8, $"only {problems.Count} problem pages");

@@ -6,10 +6,10 @@ namespace Quillmere.Tests.Content;
 /// </summary>
 internal static class ContentRoot
 {
-    private static readonly Lazy<string> path = new(Find);
+    private static readonly Lazy<string> Location = new(Find);
 
     /// <summary>Full path of www/.</summary>
-    public static string Path => path.Value;
+    public static string Path => Location.Value;
 
     /// <summary>Every page below www/, as paths relative to it with "/" separators.</summary>
     public static IReadOnlyList<string> Pages() =>

@@ -169,10 +169,10 @@ public sealed class JsonTests
     [Fact]
     public void UnicodeAndEscapesRoundTrip()
     {
-        const string Tricky = "quote\" backslash\\ slash/ nl\n tab\t nul\0 ctl\u0001 <script>&'\u00e9 \u6f22\u5b57 \ud83d\ude00 \u2028";
-        var written = Json.Write(new Inner { name = Tricky });
-        Assert.Equal(Tricky, Json.Read<Inner>(written).name);
-        Assert.Equal(Tricky, JsonDocument.Parse(written).RootElement.GetProperty("name").GetString());
+        const string tricky = "quote\" backslash\\ slash/ nl\n tab\t nul\0 ctl\u0001 <script>&'\u00e9 \u6f22\u5b57 \ud83d\ude00 \u2028";
+        var written = Json.Write(new Inner { name = tricky });
+        Assert.Equal(tricky, Json.Read<Inner>(written).name);
+        Assert.Equal(tricky, JsonDocument.Parse(written).RootElement.GetProperty("name").GetString());
         // Safe to embed in a page script: no raw line breaks or markup characters.
         Assert.DoesNotContain('\n', written);
         Assert.DoesNotContain('<', written);
@@ -229,4 +229,18 @@ public sealed class JsonTests
         node.next = node;
         Assert.Throws<JsonRecordException>(() => Json.Write(node));
     }
+
+    [Theory]
+    [InlineData(@"{""name"":""a\ud800b""}", "a\uFFFDb")]
+    [InlineData(@"{""name"":""a\udc00b""}", "a\uFFFDb")]
+    [InlineData(@"{""name"":""end\uDBFF""}", "end\uFFFD")]
+    [InlineData(@"{""name"":""\ud83d\ude00 pair""}", "\ud83d\ude00 pair")]
+    [InlineData(@"{""name"":""\ude00\ud83d swapped""}", "\uFFFD\uFFFD swapped")]
+    [InlineData(@"{""name"":""not an escape \\ud800""}", @"not an escape \ud800")]
+    public void UnpairedSurrogatesReadAsReplacementCharacters(string json, string name) =>
+        Assert.Equal(name, Json.Read<Inner>(json).name);
+
+    [Fact]
+    public void AnUnpairedSurrogateCharacterReadsAsAReplacementCharacter() =>
+        Assert.Equal("raw \uFFFD char", Json.Read<Inner>("{\"name\":\"raw \ud800 char\"}").name);
 }

@@ -102,4 +102,41 @@ public sealed class LogTests
         Log.Info("{0} three", marker);
         Assert.DoesNotContain(marker + " three", capture.Texts);
     }
+
+    [Theory]
+    [InlineData("plain text", "plain text")]
+    [InlineData("GET /x\n2026-12-24 07:00:00.000 [error] FAKE", "GET /x\n    2026-12-24 07:00:00.000 [error] FAKE")]
+    [InlineData("a\r\nb\rc", "a\n    b\n    c")]
+    [InlineData("bell\u0007 nul\u0000 esc\u001b tab\t sep\u2028", "bell\\u0007 nul\\u0000 esc\\u001b tab\t sep\\u2028")]
+    public void OutputTextCannotPassForALineOfItsOwn(string text, string written) => Assert.Equal(written, LogText.ForOutput(text));
+
+    [Fact]
+    public void OnlyTheCapturesSeeAHugeOrForgedTextWhole()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillmere-log-");
+        var console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            Log.OpenFile(dir.FullName);
+            using var capture = Log.Capture();
+            var huge = "/" + new string('p', 1 << 20);
+            Log.Info("Page asked for {0}", huge);
+            Log.Warning("forged{0}", "\n2026-12-24 07:00:00.000 [error] FAKE");
+            Log.CloseFile();
+
+            var lines = File.ReadAllLines(Path.Combine(dir.FullName, "quillmere.log"));
+            Assert.Equal(3, lines.Length);
+            Assert.True(lines[0].Length < LogText.MaxLength + 100);
+            Assert.EndsWith($"... ({huge.Length + "Page asked for ".Length} characters in all)", lines[0]);
+            Assert.EndsWith("[warning] forged", lines[1]);
+            Assert.Equal("    2026-12-24 07:00:00.000 [error] FAKE", lines[2]);
+            Assert.Equal("Page asked for " + huge, capture.Texts[0]);
+        }
+        finally
+        {
+            Log.ConsoleEnabled = console;
+            dir.Delete(recursive: true);
+        }
+    }
 }

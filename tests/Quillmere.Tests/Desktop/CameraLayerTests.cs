@@ -2,6 +2,7 @@ using System.Numerics;
 
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Render;
+using Quillmere.Tests.TestSupport;
 
 using Camera = Quillmere.Platform.Render.Camera;
 using Color = Quillmere.Platform.Render.Color;
@@ -21,7 +22,7 @@ public sealed class CameraLayerTests : IDisposable
     public void Dispose() => Directory.Delete(dir, true);
 
     [Fact]
-    public void A_camera_that_keeps_the_background_draws_over_the_earlier_view()
+    public void ACameraThatKeepsTheBackgroundDrawsOverTheEarlierView()
     {
         using var engine = new Engine();
         engine.Scenes.Register("Layers", _ => Build());

@@ -16,7 +16,7 @@ public sealed class FontChoiceTests : IDisposable
     [InlineData("/sys/Sans.ttf", "-", new[] { "regular", "bold" }, "/sys/Sans.ttf", "bold")]
     [InlineData("-", "-", new[] { "bold" }, null, null)]
     [InlineData("-", "-", new string[0], null, null)]
-    public void Shipped_faces_stand_in_where_fontconfig_finds_none(string regular, string bold, string[] shipped, string? expectRegular, string? expectBold)
+    public void ShippedFacesStandInWhereFontconfigFindsNone(string regular, string bold, string[] shipped, string? expectRegular, string? expectBold)
     {
         foreach (var face in shipped) File.WriteAllBytes(Shipped(face), [0]);
         string? Fontconfig(string pattern) => (pattern.Contains("Bold") ? bold : regular) is var a && a != "-" ? a : null;

@@ -18,6 +18,6 @@ public sealed class GlRendererTests
     [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.7, DRM 3.49)", false)]
     [InlineData("Apple M1", false)]
     [InlineData(null, false)]
-    public void Software_renderers_are_told_from_gpus(string? renderer, bool software) =>
+    public void SoftwareRenderersAreToldFromGpus(string? renderer, bool software) =>
         Assert.Equal(software, GlRenderer.IsSoftware(renderer));
 }

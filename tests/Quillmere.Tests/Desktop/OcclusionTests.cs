@@ -4,6 +4,7 @@ using Quillmere.Platform.Core;
 using Quillmere.Platform.Desktop;
 using Quillmere.Platform.Render;
 using Quillmere.Platform.UI;
+using Quillmere.Tests.TestSupport;
 
 using Raylib_cs;
 
@@ -50,7 +51,7 @@ public sealed class OcclusionTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Quads))]
-    public void A_quad_is_hidden_only_when_its_screen_bounds_lie_inside_one_occluder(string name, float px, float py, float degrees, bool hidden)
+    public void AQuadIsHiddenOnlyWhenItsScreenBoundsLieInsideOneOccluder(string name, float px, float py, float degrees, bool hidden)
     {
         using var engine = new Engine { ScreenWidth = 1280, ScreenHeight = 720 };
         var cam = OrthoCamera();
@@ -71,7 +72,7 @@ public sealed class OcclusionTests : IDisposable
     }
 
     [Fact]
-    public void Only_opaque_untextured_boxes_occlude_and_rounded_ones_only_inside_their_corners()
+    public void OnlyOpaqueUntexturedBoxesOccludeAndRoundedOnesOnlyInsideTheirCorners()
     {
         using var engine = new Engine { ScreenWidth = 1280, ScreenHeight = 720 };
         var canvas = UiBuilder.Canvas("UI");
@@ -105,7 +106,7 @@ public sealed class OcclusionTests : IDisposable
     }
 
     [Fact]
-    public void Sprites_show_wherever_an_interface_box_does_not_paint_over_them_completely()
+    public void SpritesShowWhereverAnInterfaceBoxDoesNotPaintOverThemCompletely()
     {
         using var engine = new Engine();
         engine.Scenes.Register("Occlusion", _ => Build());

@@ -25,7 +25,7 @@ public sealed class ProjectionTests
 
     [Theory]
     [MemberData(nameof(Cameras))]
-    public void Raylib_matrices_land_points_where_the_camera_says(bool orthographic, float yaw, float pitch, float roll, float viewportX)
+    public void RaylibMatricesLandPointsWhereTheCameraSays(bool orthographic, float yaw, float pitch, float roll, float viewportX)
     {
         using var engine = new Engine { ScreenWidth = 1280, ScreenHeight = 720 };
         var o = new SceneObject("cam");

@@ -10,7 +10,7 @@ public sealed class TextureAtlasTests
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     [Fact]
-    public void Packed_places_stay_on_the_page_never_overlap_and_a_full_page_says_so()
+    public void PackedPlacesStayOnThePageNeverOverlapAndAFullPageSaysSo()
     {
         var packer = new AtlasPacker(256);
         var rnd = new Random(7);
@@ -30,7 +30,7 @@ public sealed class TextureAtlasTests
     }
 
     [Fact]
-    public void Freed_places_are_reused_and_an_emptied_page_is_whole_again()
+    public void FreedPlacesAreReusedAndAnEmptiedPageIsWholeAgain()
     {
         var packer = new AtlasPacker(128);
         var keep = new List<AtlasSlot>();
@@ -53,7 +53,7 @@ public sealed class TextureAtlasTests
     }
 
     [Fact]
-    public void Border_repeats_the_nearest_edge_pixel()
+    public void BorderRepeatsTheNearestEdgePixel()
     {
         var t = new Texture2D(2, 2);
         Color[] c = { Color.Hex("#ff0000"), Color.Hex("#00ff00"), Color.Hex("#0000ff"), Color.Hex("#ffffff") };

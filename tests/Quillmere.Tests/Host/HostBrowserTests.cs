@@ -4,11 +4,11 @@ using System.Text.Json;
 using Quillmere.Host;
 using Quillmere.Platform.Assets;
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Desktop;
 using Quillmere.Platform.WebView;
 using Quillmere.Platform.WebView.Chromium;
 using Quillmere.Scenes;
-
-using Raylib_cs;
+using Quillmere.Tests.TestSupport;
 
 namespace Quillmere.Tests.Host;
 
@@ -62,7 +62,7 @@ public sealed class HostBrowserTests : IDisposable
         var engine = new Engine();
         App.Assets = PackedAssets.Open(content);
         WebViewScene.ServerPort = port;
-        var factory = new ChromiumWebViewFactory(null, profile, () => (1280, 720));
+        var factory = new ChromiumWebViewFactory(RaylibImageDecoder.Instance, null, profile, () => (1280, 720));
         Assert.True(factory.Available, factory.Message);
         engine.Services.Set<IWebViewFactory>(factory);
         SceneList.RegisterAll(engine);
@@ -132,28 +132,15 @@ public sealed class HostBrowserTests : IDisposable
     [Fact]
     public void WindowShowsThePageInsideFivePixelMargins()
     {
-        var shot = Path.Combine(content, "window.png");
         // Ten seconds at 60 frames a second: room for a cold browser start on a loaded machine.
-        var (code, output) = AppProcess.RunWindowed("--content", content, "--port", "0", "--frames", "600", "--screenshot", shot);
-        Assert.True(code == 0, output);
-        var image = Raylib.LoadImage(shot);
-        try
+        WindowShot.CheckApp(["--content", content, "--port", "0", "--frames", "600"], shot =>
         {
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-            bool Magenta(int x, int y)
-            {
-                var c = Raylib.GetImageColor(image, x, y);
-                return c.R > 240 && c.G < 20 && c.B > 240;
-            }
+            static bool Magenta(Raylib_cs.Color c) => c.R > 240 && c.G < 20 && c.B > 240;
             foreach (var (x, y) in new[] { (5, 5), (640, 360), (1274, 714), (5, 714), (1274, 5) })
-                Assert.True(Magenta(x, y), $"page pixel at {x},{y}\n{output}");
+                shot.Expect("page pixel", x, y, Magenta);
             foreach (var (x, y) in new[] { (4, 4), (2, 360), (640, 2), (1277, 360), (640, 717) })
-                Assert.False(Magenta(x, y), $"margin pixel at {x},{y}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+                shot.Expect("margin pixel", x, y, c => !Magenta(c));
+        });
     }
 
     public void Dispose()

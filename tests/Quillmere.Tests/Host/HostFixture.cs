@@ -1,6 +1,7 @@
 using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.WebView;
+using Quillmere.Scenes;
 
 namespace Quillmere.Tests.Host;
 
@@ -14,16 +15,16 @@ internal sealed class HostFixture : IDisposable
     public FakeServer? Server;
 
     /// <param name="games">Real builders for some of the mini-game scenes, in place of their stand-ins.</param>
-    public HostFixture(bool withServer = true, IReadOnlyDictionary<string, Action<Scene>>? games = null)
+    public HostFixture(bool withServer = true, IReadOnlyDictionary<string, Action<SceneContext>>? games = null)
     {
         ResetClassWideState();
         Log = Quillmere.Platform.Core.Log.Capture();
         Engine = new Engine();
         Engine.Services.Set<IWebViewFactory>(Views);
         if (withServer) Server = new FakeServer();
-        Engine.Scenes.Register("Start", _ => new SceneObject("Start").AddComponent<GoToFirstScene>(g => g.firstScene = "WebView"));
-        Engine.Scenes.Register("WebView", BuildWebViewScene);
-        foreach (var game in new[] { "Going_Up", "RandomMaze", "RobotBuilder", "EscapeRoom", "ShipGame", "VideoPlayerScene" })
+        Engine.Scenes.Register(SceneNames.Start, _ => new SceneObject("Start").AddComponent<GoToFirstScene>(g => g.firstScene = SceneNames.WebView));
+        Engine.Scenes.Register(SceneNames.WebView, BuildWebViewScene);
+        foreach (var game in SceneNames.MiniGames.Append(SceneNames.VideoPlayer))
             Engine.Scenes.Register(game, games != null && games.TryGetValue(game, out var real) ? real : _ => new SceneObject(game + " stand-in"));
     }
 

@@ -176,13 +176,15 @@ public sealed class HostTests
 
     [Theory]
     [InlineData("https://www.nasa.gov/learn", true)]
-    [InlineData("http://example.org", true)]
+    [InlineData("http://example.org", true, "http://example.org/")]
     [InlineData("mailto:teacher@example.org", true)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("javascript:alert(1)", false)]
     [InlineData("/usr/bin/xterm", false)]
     [InlineData("", false)]
-    public void ExternalLinksOpenOnlyWebAndMailAddresses(string link, bool opened)
+    [InlineData(" https://www.nasa.gov/learn", true, "https://www.nasa.gov/learn")]
+    [InlineData("https://example.org/a\n--help", true, "https://example.org/a%0A--help")]
+    public void ExternalLinksOpenOnlyWebAndMailAddresses(string link, bool opened, string? handedOver = null)
     {
         using var f = Started();
         var openedLinks = new List<string>();
@@ -196,7 +198,7 @@ public sealed class HostTests
         {
             App.UrlOpener = previous;
         }
-        Assert.Equal(opened ? new[] { link } : Array.Empty<string>(), openedLinks);
+        Assert.Equal(opened ? new[] { handedOver ?? link } : Array.Empty<string>(), openedLinks);
         Assert.Contains("Calling OpenURLInExternalBrowser", f.Log.Texts);
         Assert.Contains("In OpenURLInExternalBrowser link = " + link, f.Log.Texts);
     }
@@ -212,6 +214,48 @@ public sealed class HostTests
         Assert.Equal("after.html", f.Manager.NextURL());
         var args = VideoPlayerVantri.showMovieArgs!;
         Assert.Equal(("when", "en", "es", "WebView"), (args.video, args.englishSound, args.spanishSound, args.returnScene));
+    }
+
+    [Theory]
+    [InlineData("chapter2.html", "chapter2.html")]
+    [InlineData("problems/problem4.html?from=film#top", "problems/problem4.html?from=film#top")]
+    [InlineData("https://evil.example/take-over.html", "index.html")]
+    [InlineData("//evil.example/x.html", "index.html")]
+    [InlineData("file:///etc/passwd", "index.html")]
+    [InlineData("../../outside.html", "index.html")]
+    [InlineData("missing.html", "index.html")]
+    public void AfterTheFilmOnlyAPageOfTheGamesContentIsShown(string returnUrl, string shown)
+    {
+        var previous = App.Assets;
+        var content = Directory.CreateTempSubdirectory("qm-content-");
+        Directory.CreateDirectory(Path.Combine(content.FullName, "problems"));
+        foreach (var page in new[] { "index.html", "chapter2.html", "problems/problem4.html" }) File.WriteAllText(Path.Combine(content.FullName, page), "page");
+        App.Assets = Platform.Assets.PackedAssets.Open(content.FullName);
+        try
+        {
+            using var f = Started();
+            f.View.PostFromPage(System.Text.Json.JsonSerializer.Serialize(new { function = "PlayVideo", video = "when_are_we", returnURL = returnUrl }));
+            f.Frames(2);
+            Assert.Equal(shown, f.Manager.NextURL());
+            Assert.Equal(shown == returnUrl, !f.Log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.Contains("is not one of the game's pages")));
+        }
+        finally
+        {
+            App.Assets.Dispose();
+            App.Assets = previous;
+            content.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void EscapedUnpairedSurrogatesInAMessageAreReadNotFailed()
+    {
+        using var f = Started();
+        f.View.PostFromPage(@"{""function"":""SetUserName"",""userid"":""Ada\ud800""}");
+        f.View.PostFromPage(@"{""function"":""Nothing\udc00""}");
+        f.Frames(1);
+        Assert.Equal("Ada\uFFFD", f.Manager.UserName());
+        Assert.DoesNotContain(f.Log.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

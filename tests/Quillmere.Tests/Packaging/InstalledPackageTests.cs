@@ -15,7 +15,7 @@ namespace Quillmere.Tests.Packaging;
 public sealed partial class InstalledPackageTests(InstalledPackage package) : IClassFixture<InstalledPackage>
 {
     [Fact]
-    public void The_packages_pass_lintian_and_carry_a_valid_menu_entry_icons_and_the_browser_dependency()
+    public void ThePackagesPassLintianAndCarryAValidMenuEntryIconsAndTheBrowserDependency()
     {
         package.AssertBuilt();
         // The script fails when lintian reports an error; make sure it got that far.
@@ -54,7 +54,7 @@ public sealed partial class InstalledPackageTests(InstalledPackage package) : IC
     }
 
     [Fact]
-    public async Task The_installed_game_opens_its_title_page_with_its_icon_and_writes_only_to_its_data_folder()
+    public async Task TheInstalledGameOpensItsTitlePageWithItsIconAndWritesOnlyToItsDataFolder()
     {
         package.AssertBuilt();
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
@@ -123,7 +123,7 @@ public sealed partial class InstalledPackageTests(InstalledPackage package) : IC
     }
 
     [Fact]
-    public async Task The_installed_record_server_starts_as_its_service_file_says_and_answers_a_post()
+    public async Task TheInstalledRecordServerStartsAsItsServiceFileSaysAndAnswersAPost()
     {
         package.AssertBuilt();
         var unitFile = new[] { "/usr/lib/systemd/system", "/lib/systemd/system" }

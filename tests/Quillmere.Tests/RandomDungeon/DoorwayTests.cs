@@ -1,9 +1,11 @@
 using System.Numerics;
 
 using Quillmere.Games.RandomDungeon;
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Physics;
 using Quillmere.Platform.Render;
+using Quillmere.Scenes;
 using Quillmere.Tests.Host;
 
 namespace Quillmere.Tests.RandomDungeon;
@@ -263,7 +265,7 @@ public sealed class DoorwayTests
     [Fact]
     public void ExitReturnsThroughTheGameManagerToTheProblemPage()
     {
-        using var f = new HostFixture(games: new Dictionary<string, Action<Scene>> { ["RandomMaze"] = _ => ExitScene() });
+        using var f = new HostFixture(games: new Dictionary<string, Action<SceneContext>> { [SceneNames.RandomDungeon] = _ => ExitScene() });
         f.Engine.Scenes.LoadNow("Start");
         f.Frames(3);
         f.Manager.PlayRandomDungeon();

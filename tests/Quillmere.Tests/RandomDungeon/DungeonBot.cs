@@ -55,7 +55,7 @@ internal sealed class DungeonBot
     {
         var p = player.Transform.Position;
         var cell = DungeonMap.Cell(p);
-        var centre = new Vector3(cell.X * Scenes.RandomMazeScene.RoomWidth, cell.Y * Scenes.RandomMazeScene.RoomHeight, 0);
+        var centre = new Vector3(cell.X * Scenes.RandomDungeonScene.RoomWidth, cell.Y * Scenes.RandomDungeonScene.RoomHeight, 0);
         var room = map.Cells.TryGetValue(cell, out var here) ? here[0].GetComponent<RMRoomController>() : null;
         Trace = $"at {p} in {cell} heading for {target}, canLeave {player.canLeave}, enemies {room?.enemies.Count}, held {string.Join("+", held)}";
         var awake = room?.enemies.Where(e => e.ActiveInHierarchy).ToList() ?? new List<SceneObject>();

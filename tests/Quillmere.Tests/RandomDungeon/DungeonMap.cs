@@ -40,14 +40,14 @@ internal sealed class DungeonMap
             {
                 // A wall copy stands at the spawn point of the opening it closes: one room step out.
                 var side = o.Name[5];
-                var owner = Cell(o.Transform.Position - RandomMazeScene.NeighbourOffset(side));
+                var owner = Cell(o.Transform.Position - RandomDungeonScene.NeighbourOffset(side));
                 Plugged.Add((owner.X, owner.Y, side));
             }
         }
     }
 
     public static (int X, int Y) Cell(Vector3 p) =>
-        ((int)MathF.Round(p.X / RandomMazeScene.RoomWidth), (int)MathF.Round(p.Y / RandomMazeScene.RoomHeight));
+        ((int)MathF.Round(p.X / RandomDungeonScene.RoomWidth), (int)MathF.Round(p.Y / RandomDungeonScene.RoomHeight));
 
     public static (int X, int Y) Step((int X, int Y) c, char side) => side switch
     {
@@ -74,7 +74,7 @@ internal sealed class DungeonMap
         while (queue.Count > 0)
         {
             var c = queue.Dequeue();
-            foreach (var side in RandomMazeScene.Sides)
+            foreach (var side in RandomDungeonScene.Sides)
             {
                 var n = Step(c, side);
                 if (IsOpen(c, side) && IsOpen(n, Opposite(side)) && seen.Add(n)) queue.Enqueue(n);
@@ -94,7 +94,7 @@ internal sealed class DungeonMap
         {
             var c = queue.Dequeue();
             if (c == to) break;
-            foreach (var side in RandomMazeScene.Sides)
+            foreach (var side in RandomDungeonScene.Sides)
             {
                 var n = Step(c, side);
                 if (back.ContainsKey(n) || !IsOpen(c, side) || !IsOpen(n, Opposite(side))) continue;

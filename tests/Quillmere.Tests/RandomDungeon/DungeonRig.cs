@@ -1,6 +1,7 @@
 using System.Numerics;
 
 using Quillmere.Games.RandomDungeon;
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Input;
 using Quillmere.Platform.UI;
@@ -26,8 +27,8 @@ internal sealed class DungeonRig : IDisposable, IInputSource
         Engine = new Engine();
         ownsEngine = true;
         Engine.Input.AddSource(this);
-        Engine.Scenes.Register(RandomMazeScene.Name, RandomMazeScene.Build);
-        Engine.Scenes.LoadNow(RandomMazeScene.Name);
+        Engine.Scenes.Register(SceneNames.RandomDungeon, RandomDungeonScene.Build);
+        Engine.Scenes.LoadNow(SceneNames.RandomDungeon);
         Engine.StepFrames(1, Dt);
     }
 

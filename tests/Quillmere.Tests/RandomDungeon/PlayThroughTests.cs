@@ -1,4 +1,5 @@
 using Quillmere.Games.RandomDungeon;
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Scenes;
 using Quillmere.Tests.Host;
@@ -15,13 +16,13 @@ public sealed class PlayThroughTests
     [InlineData("hard", 37, false)]
     public void FromFirstScreenToTheExitAndBackToTheProblemPage(string difficulty, int seed, bool girl)
     {
-        using var f = new HostFixture(games: new Dictionary<string, Action<Scene>> { [RandomMazeScene.Name] = RandomMazeScene.Build });
+        using var f = new HostFixture(games: new Dictionary<string, Action<SceneContext>> { [SceneNames.RandomDungeon] = RandomDungeonScene.Build });
         f.Engine.Scenes.LoadNow("Start");
         f.Frames(3);
         GameRandom.Seed(seed);
         f.View.PostFromPage("{\"function\":\"RandomDungeon\"}");
         f.Frames(2);
-        Assert.Equal(RandomMazeScene.Name, f.Engine.Scenes.ActiveSceneName);
+        Assert.Equal(SceneNames.RandomDungeon, f.Engine.Scenes.ActiveSceneName);
 
         using var rig = new DungeonRig(f.Engine);
         rig.StartGame(difficulty, girl);

@@ -290,7 +290,7 @@ public sealed class PlayerTests
         var room = rig.Engine.Find("Start Room")!.GetComponent<RMRoomController>()!;
         foreach (var dx in new[] { -0.4f, 0.4f })
         {
-            var slime = new SceneObject("Slime") { Tag = "Enemy", Layer = Scenes.RandomMazeScene.EnemyLayer };
+            var slime = new SceneObject("Slime") { Tag = "Enemy", Layer = Scenes.RandomDungeonScene.EnemyLayer };
             slime.Transform.Position = player.Transform.Position + new Vector3(dx, 0.1f, 0);
             slime.AddComponent<Rigidbody2D>(b => b.GravityScale = 0);
             slime.AddComponent<CircleCollider2D>(c => c.Radius = 0.34f);

@@ -29,6 +29,7 @@ public sealed class RecordOutboxTests : IDisposable
             first.StepUntil(() => first.Queue.AttemptsStarted >= 2 && !first.Queue.AwaitingAnswer);
         }
         Assert.True(File.Exists(OutboxPath));
+        var keptIds = System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(OutboxPath), "[0-9a-f]{32}").Select(m => m.Value).ToArray();
 
         using var server = new RecordScriptServer(port: port);
         using (var second = new RecordQueueRig(url, OutboxPath))
@@ -39,7 +40,10 @@ public sealed class RecordOutboxTests : IDisposable
         }
 
         Assert.Equal(new[] { "1", "2", "3", "4" }, server.Received.Select(p => p.Field("n")));
-        Assert.Equal(new[] { ("n", "2"), ("note", "") }, server.Received[1].Fields);
+        Assert.Equal(new[] { ("n", "2"), ("note", "") }, server.Received[1].RecordFields);
+        // A record keeps its id across the restart, so a server can tell a repeat from a new record.
+        Assert.Equal(keptIds, server.Received.Take(3).Select(p => p.Field("record_id")));
+        Assert.Equal(4, server.Received.Select(p => p.Field("record_id")).Distinct().Count());
         Assert.Equal("a \"quoted\" & <b>", server.Received[2].Field("note"));
         Assert.False(File.Exists(OutboxPath), "a delivered record must leave the outbox");
 

@@ -69,7 +69,7 @@ public sealed class RecordQueueTests
             ("missing", ""),
             ("broken", "a\ufffdb"),
             ("lines", "one\r\ntwo"),
-        }, post.Fields);
+        }, post.RecordFields);
     }
 
     [Fact]

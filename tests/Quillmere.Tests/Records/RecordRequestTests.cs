@@ -8,8 +8,15 @@ public sealed class RecordRequestTests
 {
     private const string Url = "http://127.0.0.1:9/quillmere_db/game_log_db_quillmere.php";
 
-    private static (string Name, string? Value)[] Queued(RecordQueueRig rig) =>
-        rig.Queue.taskQueue.Single().formFields.Select(f => (f.name, f.value)).ToArray();
+    /// <summary>The queued record's fields, less its unique id (checked here: one, last, 32 hex digits).</summary>
+    private static (string Name, string? Value)[] Queued(RecordQueueRig rig)
+    {
+        var fields = rig.Queue.taskQueue.Single().formFields;
+        Assert.Equal(DatabaseAccess.RecordIdField, fields[^1].name);
+        Assert.Matches("^[0-9a-f]{32}$", fields[^1].value);
+        Assert.Single(fields, f => f.name == DatabaseAccess.RecordIdField);
+        return fields.SkipLast(1).Select(f => (f.name, f.value)).ToArray();
+    }
 
     [Theory]
     [InlineData("ana", "{\"level\":3,\"items\":[\"key\"]}")]

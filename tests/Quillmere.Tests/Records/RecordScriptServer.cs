@@ -17,6 +17,18 @@ public sealed record ReceivedPost(string Method, string Path, string? ContentTyp
         }).ToArray();
 
     public string? Field(string name) => Fields.Where(f => f.Name == name).Select(f => f.Value).FirstOrDefault();
+
+    /// <summary>The record's own fields: all but its unique "record_id", which the queue adds last.</summary>
+    public IReadOnlyList<(string Name, string Value)> RecordFields
+    {
+        get
+        {
+            var fields = Fields;
+            Assert.Equal("record_id", fields[^1].Name);
+            Assert.Matches("^[0-9a-f]{32}$", fields[^1].Value);
+            return fields.SkipLast(1).ToArray();
+        }
+    }
 }
 
 /// <summary>

@@ -22,7 +22,7 @@ public sealed class MeshAndTerrainTests
     /// <summary>The window culls back faces, so a convex shape whose triangle points inwards would show a hole.</summary>
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Convex_shapes_turn_every_triangle_front_outwards(string name)
+    public void ConvexShapesTurnEveryTriangleFrontOutwards(string name)
     {
         var mesh = Make(name);
         Assert.True(mesh.TriangleCount >= 12);
@@ -38,7 +38,7 @@ public sealed class MeshAndTerrainTests
     }
 
     [Fact]
-    public void A_mesh_refuses_indices_outside_its_vertices_and_keeps_its_old_shape()
+    public void AMeshRefusesIndicesOutsideItsVerticesAndKeepsItsOldShape()
     {
         var box = Mesh.Box(Vector3.One);
         var version = box.Version;
@@ -50,7 +50,7 @@ public sealed class MeshAndTerrainTests
 
     /// <summary>What the player sees of the ground must be where objects stand on it.</summary>
     [Fact]
-    public void Terrain_mesh_surface_matches_sampled_heights_and_faces_up()
+    public void TerrainMeshSurfaceMatchesSampledHeightsAndFacesUp()
     {
         using var engine = new Engine();
         var o = new SceneObject("ground");
@@ -99,7 +99,7 @@ public sealed class MeshAndTerrainTests
     }
 
     [Fact]
-    public void Sprites_sort_by_layer_then_order_then_creation()
+    public void SpritesSortByLayerThenOrderThenCreation()
     {
         using var engine = new Engine();
         SpriteRenderer Make(string name, int layer, int order) =>

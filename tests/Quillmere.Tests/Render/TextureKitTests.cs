@@ -9,7 +9,7 @@ namespace Quillmere.Tests.Render;
 public sealed class TextureKitTests
 {
     [Fact]
-    public void Pictures_are_repeatable_and_differ_by_facing()
+    public void PicturesAreRepeatableAndDifferByFacing()
     {
         var a = TextureKit.Explorer(Facing.Left, 64);
         var b = TextureKit.Explorer(Facing.Left, 64);
@@ -21,7 +21,7 @@ public sealed class TextureKitTests
     }
 
     [Fact]
-    public void Edges_are_smoothed_and_clear_pixels_carry_the_edge_colour()
+    public void EdgesAreSmoothedAndClearPixelsCarryTheEdgeColour()
     {
         var p = new ShapePainter(32, 32);
         p.Fill(Sdf.Circle(new Vector2(16), 10), Palette.Berry);
@@ -41,7 +41,7 @@ public sealed class TextureKitTests
     [InlineData(16)]
     [InlineData(64)]
     [InlineData(256)]
-    public void The_quill_emblem_keeps_its_parts_at_every_size(int size)
+    public void TheQuillEmblemKeepsItsPartsAtEverySize(int size)
     {
         var icon = TextureKit.Quill(size);
         Color At(float x, float y) => icon.GetPixel((int)(x * size / 64), (int)(y * size / 64));
@@ -78,7 +78,7 @@ public sealed class TextureKitTests
     [InlineData("keep\nbreaks here", 200f, new[] { "keep", "breaks here" })]
     [InlineData("extraordinarily", 30f, new[] { "extrao", "rdinar", "ily" })]
     [InlineData("a   b", 5f, new[] { "a", "b" })]
-    public void Wrapping_breaks_between_words_and_splits_words_too_long(string text, float width, string[] expected)
+    public void WrappingBreaksBetweenWordsAndSplitsWordsTooLong(string text, float width, string[] expected)
     {
         // 10 px font: 5 px per character.
         Assert.Equal(expected, TextLayout.Wrap(new Monospace(), text, 10f, false, width));

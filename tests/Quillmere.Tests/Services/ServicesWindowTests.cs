@@ -1,15 +1,13 @@
 using System.Numerics;
 
+using Quillmere.Host;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.UI;
 using Quillmere.Scenes;
 using Quillmere.Services;
-using Quillmere.Tests.Desktop;
-
-using Raylib_cs;
+using Quillmere.Tests.TestSupport;
 
 using Color = Quillmere.Platform.Render.Color;
-using Image = Raylib_cs.Image;
 
 namespace Quillmere.Tests.Services;
 
@@ -19,79 +17,33 @@ namespace Quillmere.Tests.Services;
 /// after Enter, the difficulty panel's Start button and its checked level.
 /// </summary>
 [Collection(EngineCollection.Name)]
-public sealed class ServicesWindowTests : IDisposable
+public sealed class ServicesWindowTests
 {
-    private readonly string dir = Directory.CreateTempSubdirectory("quillmere-services-").FullName;
-
-    public void Dispose() => Directory.Delete(dir, true);
-
     [Fact]
-    public void Demo_shows_a_shaded_message_box_then_the_difficulty_panel()
+    public void DemoShowsAShadedMessageBoxThenTheDifficultyPanel()
     {
-        var messageShot = Path.Combine(dir, "message.png");
-        var (exit, output) = GalleryWindowTests.RunApp("--scene", ServicesDemoScene.Name, "--frames", "10", "--screenshot", messageShot);
-        Assert.True(exit == 0 && File.Exists(messageShot), $"the app exited with {exit}:\n{output}");
-        var script = Path.Combine(dir, "enter.txt");
-        File.WriteAllText(script, "f5 key press Return\n");
-        var panelShot = Path.Combine(dir, "panel.png");
-        (exit, output) = GalleryWindowTests.RunApp("--scene", ServicesDemoScene.Name, "--frames", "15", "--input-script", script, "--screenshot", panelShot);
-        Assert.True(exit == 0 && File.Exists(panelShot), $"the app exited with {exit}:\n{output}");
+        using var engine = WindowShot.Layout(SceneNames.ServicesDemo, ServicesDemoScene.Build, frames: 2);
+        var ok = RectangleOf(engine, ServicesKit.OkButtonName);
+        var start = RectangleOf(engine, ServicesKit.CloseButtonName);
+        var easy = RectangleOf(engine, "Easy Toggle");
 
-        using var engine = new Engine();
-        engine.Scenes.Register(ServicesDemoScene.Name, ServicesDemoScene.Build);
-        engine.Scenes.LoadNow(ServicesDemoScene.Name);
-        engine.StepFrames(2);
-        RectangleOf(engine, ServicesKit.OkButtonName, out var ok);
-        RectangleOf(engine, ServicesKit.CloseButtonName, out var start);
-        RectangleOf(engine, "Easy Toggle", out var easy);
-
-        WithImage(messageShot, image =>
+        WindowShot.CheckScene(SceneNames.ServicesDemo, 10, shot =>
         {
             // The sky's top corner seen through the shade.
             var sky = Platform.Render.Art.Palette.Sky;
             var shade = UiStyle.Shade;
             var expected = Color.Lerp(sky, shade.WithAlpha(1f), shade.A);
-            var corner = Pixel(image, 6, 6);
-            Assert.True(Near(corner, expected, 0.08f), $"corner is {corner}, expected the shaded sky {expected}");
-            var face = Pixel(image, (int)(ok.X + ok.Width * 0.1f), (int)(ok.Y + ok.Height * 0.45f));
-            Assert.True(Near(face, UiStyle.Accent, 0.12f), $"OK button face is {face}");
+            shot.ExpectNear("the corner is not the shaded sky", new Vector2(6, 6), expected, 0.08f);
+            shot.ExpectNear("OK button face", new Vector2(ok.X + ok.Width * 0.1f, ok.Y + ok.Height * 0.45f), UiStyle.Accent, 0.12f);
         });
-        WithImage(panelShot, image =>
+        WindowShot.CheckScene(SceneNames.ServicesDemo, 15, shot =>
         {
-            var face = Pixel(image, (int)(start.X + start.Width * 0.1f), (int)(start.Y + start.Height * 0.45f));
-            Assert.True(Near(face, UiStyle.Accent, 0.12f), $"Start button face is {face}");
+            shot.ExpectNear("Start button face", new Vector2(start.X + start.Width * 0.1f, start.Y + start.Height * 0.45f), UiStyle.Accent, 0.12f);
             // The current level (easy at start) is checked: its box holds accent-coloured pixels.
-            var check = 0;
-            for (var y = (int)easy.Y; y < (int)easy.Bottom; y++)
-                for (var x = (int)easy.X; x < (int)(easy.X + easy.Height); x++)
-                    if (Near(Pixel(image, x, y), UiStyle.Accent, 0.15f)) check++;
-            Assert.True(check > 20, $"only {check} check-mark pixels in the easy toggle");
-        });
+            shot.ExpectAtLeast("check-mark pixels in the easy toggle", 21, easy with { Width = easy.Height }, c => WindowShot.Near(c, UiStyle.Accent, 0.15f));
+        }, script: ["f5 key press Return"]);
     }
 
-    private static void RectangleOf(Engine engine, string name, out Platform.Render.RectangleF rect) =>
-        rect = engine.Objects.First(o => o.Name == name).GetComponent<UiElement>()!.ScreenRect;
-
-    private static void WithImage(string path, Action<Image> check)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.Equal((1280, 720), (image.Width, image.Height));
-            check(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
-    private static Color Pixel(Image image, int x, int y)
-    {
-        var c = Raylib.GetImageColor(image, x, y);
-        return new Color(c.R / 255f, c.G / 255f, c.B / 255f);
-    }
-
-    private static bool Near(Color a, Color b, float tolerance) =>
-        Math.Abs(a.R - b.R) <= tolerance && Math.Abs(a.G - b.G) <= tolerance && Math.Abs(a.B - b.B) <= tolerance;
+    private static Platform.Render.RectangleF RectangleOf(Engine engine, string name) =>
+        engine.Objects.First(o => o.Name == name).GetComponent<UiElement>()!.ScreenRect;
 }

@@ -84,7 +84,7 @@ public class HttpResponseTests
         response.Send(output);
         var wire = output.ToArray();
 
-        string head = Encoding.UTF8.GetString(wire, 0, wire.Length - 5);
+        var head = Encoding.UTF8.GetString(wire, 0, wire.Length - 5);
         Assert.Equal(
             "HTTP/1.1 200 Ok\nServer: HttpServer\nDate: <date>\nAccess-Control-Allow-Origin: *\n" +
             "Content-Type: text/html\nContent-Length: 5\n\n",

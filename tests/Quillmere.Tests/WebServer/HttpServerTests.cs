@@ -19,9 +19,9 @@ public class HttpServerTests
     {
         using var log = Log.Capture();
         using var server = TestServer.Started();
-        string path = "/" + Unique("hello");
-        int drainingThread = Environment.CurrentManagedThreadId;
-        int handlerThread = 0;
+        var path = "/" + Unique("hello");
+        var drainingThread = Environment.CurrentManagedThreadId;
+        var handlerThread = 0;
         server.Handler = (request, response) =>
         {
             handlerThread = Environment.CurrentManagedThreadId;
@@ -30,7 +30,7 @@ public class HttpServerTests
             response.BodyText = request.Args["q"]!;
         };
 
-        string answer = server.Answer(server.Exchange($"GET {path}?q=hi HTTP/1.1\r\nHost: x\r\n\r\n"));
+        var answer = server.Answer(server.Exchange($"GET {path}?q=hi HTTP/1.1\r\nHost: x\r\n\r\n"));
 
         Assert.Equal(
             "HTTP/1.1 200 Ok\nServer: HttpServer\nDate: <date>\nContent-Type: text/plain\nContent-Length: 2\n\nhi",
@@ -45,7 +45,7 @@ public class HttpServerTests
     {
         using var log = Log.Capture();
         using var server = TestServer.Started();
-        int port = server.LocalPort;
+        var port = server.LocalPort;
 
         Assert.NotEqual(0, port);
         Assert.Equal($"127.0.0.1:{port}", server.GetLocalIPAddress());
@@ -62,7 +62,7 @@ public class HttpServerTests
         blocker.Start();
         try
         {
-            int taken = ((IPEndPoint)blocker.LocalEndpoint).Port;
+            var taken = ((IPEndPoint)blocker.LocalEndpoint).Port;
             using var server = new TestServer(taken);
             server.Start();
 
@@ -105,8 +105,8 @@ public class HttpServerTests
     {
         using var log = Log.Capture();
         using var server = TestServer.Started();
-        string path = "/" + Unique(fault);
-        string message = Unique("boom");
+        var path = "/" + Unique(fault);
+        var message = Unique("boom");
         server.Handler = (request, response) =>
         {
             if (request.Url != path)
@@ -120,7 +120,7 @@ public class HttpServerTests
             response.Headers.Add("Content-Type", "text/plain");
         };
 
-        string answer = server.Answer(server.Exchange($"GET {path} HTTP/1.1\r\n\r\n"));
+        var answer = server.Answer(server.Exchange($"GET {path} HTTP/1.1\r\n\r\n"));
 
         Assert.Equal("HTTP/1.1 500 Internal Server Error\nServer: HttpServer\nDate: <date>\n\n", WithoutDate(answer));
         var errors = log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text).ToList();
@@ -191,7 +191,7 @@ public class HttpServerTests
         client.GetStream().Write(Wire.Bytes("GET /no-protocol"));
         client.Client.Shutdown(SocketShutdown.Send);
 
-        string answer = server.Answer(TestServer.ReadToEnd(client));
+        var answer = server.Answer(TestServer.ReadToEnd(client));
 
         Assert.Equal("HTTP/1.1 400 Bad Request\nServer: HttpServer\nDate: <date>\n\n", WithoutDate(answer));
         Assert.Empty(server.Handled);
@@ -206,7 +206,7 @@ public class HttpServerTests
         using var log = Log.Capture();
         using var server = TestServer.Started();
 
-        string answer = server.Answer(server.Exchange(raw));
+        var answer = server.Answer(server.Exchange(raw));
 
         Assert.Equal("", answer);
         Assert.Empty(server.Handled);
@@ -233,8 +233,8 @@ public class HttpServerTests
         stream.Flush();
         Thread.Sleep(20); // gives the server a chance to read the first part on its own
         stream.Write(Wire.Bytes("lo world"));
-        string small = server.Answer(TestServer.ReadToEnd(client));
-        string big = server.Answer(server.Exchange($"POST /large HTTP/1.1\r\nContent-Length: {large.Length}\r\n\r\n" + Wire.Text(large)));
+        var small = server.Answer(TestServer.ReadToEnd(client));
+        var big = server.Answer(server.Exchange($"POST /large HTTP/1.1\r\nContent-Length: {large.Length}\r\n\r\n" + Wire.Text(large)));
 
         Assert.EndsWith("\n\n11", small);
         Assert.EndsWith($"\n\n{large.Length}", big);
@@ -313,7 +313,7 @@ public class HttpServerTests
     [Fact]
     public void ThreeSilentClientsHoldTheParsingWorkersAndAFourthWaits()
     {
-        using var server = TestServer.Started(s => s.ReadTimeout = TimeSpan.FromMinutes(5));
+        using var server = TestServer.Started(s => s.ReadTimeout = s.HeadTimeout = TimeSpan.FromMinutes(5));
         var silent = Enumerable.Range(0, 3).Select(_ => server.Connect()).ToList();
         try
         {
@@ -331,7 +331,7 @@ public class HttpServerTests
 
             silent[0].Client.Shutdown(SocketShutdown.Send);
             var freed = TestServer.ReadToEnd(silent[0]);
-            string answer = server.Answer(fourth);
+            var answer = server.Answer(fourth);
 
             Assert.EndsWith("\n\nok", answer);
             Assert.Equal(["/fourth"], server.Handled);
@@ -364,8 +364,8 @@ public class HttpServerTests
     public void StopClosesWaitingAndQueuedConnectionsAndTheListener()
     {
         using var log = Log.Capture();
-        var server = TestServer.Started(s => s.ReadTimeout = TimeSpan.FromMinutes(5));
-        int port = server.LocalPort;
+        var server = TestServer.Started(s => s.ReadTimeout = s.HeadTimeout = TimeSpan.FromMinutes(5));
+        var port = server.LocalPort;
         var silent = TestServer.ReadToEnd(server.Connect());
         var queued = server.Exchange("GET /queued HTTP/1.1\r\n\r\n");
         TestServer.WaitUntil(() => server.PendingRequests == 1);

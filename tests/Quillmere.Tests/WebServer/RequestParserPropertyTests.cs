@@ -24,12 +24,12 @@ public class RequestParserPropertyTests
         RunBounded(() =>
         {
             var random = new Random(20240611);
-            for (int round = 0; round < 2000; round++)
+            for (var round = 0; round < 2000; round++)
             {
                 var generated = Generate(random);
                 var request = HttpRequest.ParseFromStream(new ScriptedStream(PiecesForValid(random, generated)));
 
-                string context = $"round {round}: {Wire.Text(generated.Wire[..generated.HeadLength])}";
+                var context = $"round {round}: {Wire.Text(generated.Wire[..generated.HeadLength])}";
                 Assert.True(request.IsValid, context);
                 Assert.Equal(generated.Method, request.Method);
                 Assert.Equal(generated.Url, request.Url);
@@ -48,12 +48,12 @@ public class RequestParserPropertyTests
         {
             var random = new Random(777);
             int valid = 0, invalid = 0, errors = 0;
-            for (int round = 0; round < 4000; round++)
+            for (var round = 0; round < 4000; round++)
             {
-                byte[] wire = Mutate(random, Generate(random).Wire);
+                var wire = Mutate(random, Generate(random).Wire);
                 var stream = new ScriptedStream(RandomPieces(random, wire));
 
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                var before = GC.GetAllocatedBytesForCurrentThread();
                 HttpRequest request;
                 try
                 {
@@ -64,9 +64,9 @@ public class RequestParserPropertyTests
                     errors++;
                     continue;
                 }
-                long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-                string context = $"round {round}: {Wire.Text(wire[..Math.Min(wire.Length, 300)])}";
+                var context = $"round {round}: {Wire.Text(wire[..Math.Min(wire.Length, 300)])}";
                 Assert.True(request.BodySize >= 0, context);
                 Assert.True(request.BodyData.Length <= request.BodySize, context);
                 if (request.IsValid)
@@ -95,29 +95,29 @@ public class RequestParserPropertyTests
 
     private static Generated Generate(Random random)
     {
-        string method = new[] { "GET", "POST", "PUT", "OPTIONS", "DELETE", "get" }[random.Next(6)];
-        string path = "/" + RandomText(random, 0, 30);
+        var method = new[] { "GET", "POST", "PUT", "OPTIONS", "DELETE", "get" }[random.Next(6)];
+        var path = "/" + RandomText(random, 0, 30);
 
         var args = new List<KeyValuePair<string, string>>();
         var query = new StringBuilder();
-        int argCount = random.Next(0, 5);
-        for (int i = 0; i < argCount; i++)
+        var argCount = random.Next(0, 5);
+        for (var i = 0; i < argCount; i++)
         {
-            string key = RandomText(random, 0, 8);
+            var key = RandomText(random, 0, 8);
             if (args.Any(a => a.Key == key)) continue;
-            string value = RandomText(random, 0, 12);
+            var value = RandomText(random, 0, 12);
             args.Add(new(key, value));
             query.Append(query.Length == 0 ? '?' : '&').Append(Encode(key)).Append('=').Append(Encode(value));
         }
 
         var headers = new List<KeyValuePair<string, string>>();
-        int headerCount = random.Next(0, 8);
-        for (int i = 0; i < headerCount; i++)
+        var headerCount = random.Next(0, 8);
+        for (var i = 0; i < headerCount; i++)
         {
-            string name = "X-" + new string(Enumerable.Range(0, random.Next(1, 10)).Select(_ => (char)random.Next('a', 'z' + 1)).ToArray());
+            var name = "X-" + new string(Enumerable.Range(0, random.Next(1, 10)).Select(_ => (char)random.Next('a', 'z' + 1)).ToArray());
             if (headers.Any(h => h.Key == name)) continue;
             // Values may hold spaces and colons; anything printable but a line end.
-            string value = new string(Enumerable.Range(0, random.Next(0, random.Next(2) == 0 ? 40 : 3000))
+            var value = new string(Enumerable.Range(0, random.Next(0, random.Next(2) == 0 ? 40 : 3000))
                 .Select(_ => (char)random.Next(0x20, 0x7F)).ToArray());
             headers.Add(new(name, value));
         }
@@ -133,7 +133,7 @@ public class RequestParserPropertyTests
         var head = new StringBuilder($"{method} {Encode(path)}{query} HTTP/1.1\r\n");
         foreach (var (name, value) in headers) head.Append(name).Append(": ").Append(value).Append("\r\n");
         head.Append("\r\n");
-        byte[] headBytes = Wire.Bytes(head.ToString());
+        var headBytes = Wire.Bytes(head.ToString());
         return new Generated(method, path, args, headers, body, [.. headBytes, .. body], headBytes.Length);
     }
 
@@ -144,10 +144,10 @@ public class RequestParserPropertyTests
     private static string Encode(string text)
     {
         var encoded = new StringBuilder();
-        foreach (byte b in Encoding.UTF8.GetBytes(text))
+        foreach (var b in Encoding.UTF8.GetBytes(text))
         {
-            char c = (char)b;
-            bool plain = char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~' or '/';
+            var c = (char)b;
+            var plain = char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~' or '/';
             if (plain) encoded.Append(c);
             else if (c == ' ' && b % 2 == 0) encoded.Append('+');
             else encoded.Append('%').Append(b.ToString(b % 3 == 0 ? "x2" : "X2"));
@@ -160,21 +160,21 @@ public class RequestParserPropertyTests
     /// </summary>
     private static List<byte[]> PiecesForValid(Random random, Generated generated)
     {
-        int buffer = (int)HttpRequest.BufferSize;
+        var buffer = (int)HttpRequest.BufferSize;
         var pieces = new List<byte[]>();
-        int at = 0;
+        var at = 0;
         while (generated.HeadLength - at > buffer)
         {
             pieces.Add(generated.Wire[at..(at + buffer)]);
             at += buffer;
         }
-        int firstEnd = Math.Min(generated.Wire.Length, at + buffer);
-        int end = random.Next(at + (generated.HeadLength - at), firstEnd + 1);
+        var firstEnd = Math.Min(generated.Wire.Length, at + buffer);
+        var end = random.Next(at + (generated.HeadLength - at), firstEnd + 1);
         pieces.Add(generated.Wire[at..end]);
         at = end;
         while (at < generated.Wire.Length)
         {
-            int size = Math.Min(generated.Wire.Length - at, random.Next(1, buffer + 1));
+            var size = Math.Min(generated.Wire.Length - at, random.Next(1, buffer + 1));
             pieces.Add(generated.Wire[at..(at + size)]);
             at += size;
         }
@@ -184,9 +184,9 @@ public class RequestParserPropertyTests
     private static List<byte[]> RandomPieces(Random random, byte[] wire)
     {
         var pieces = new List<byte[]>();
-        for (int at = 0; at < wire.Length;)
+        for (var at = 0; at < wire.Length;)
         {
-            int size = random.Next(3) == 0 ? (int)HttpRequest.BufferSize : random.Next(1, 2 * (int)HttpRequest.BufferSize);
+            var size = random.Next(3) == 0 ? (int)HttpRequest.BufferSize : random.Next(1, 2 * (int)HttpRequest.BufferSize);
             size = Math.Min(size, wire.Length - at);
             pieces.Add(wire[at..(at + size)]);
             at += size;
@@ -197,11 +197,11 @@ public class RequestParserPropertyTests
     private static byte[] Mutate(Random random, byte[] wire)
     {
         var bytes = new List<byte>(wire);
-        byte[] specials = Wire.Bytes(" \r\n:?&=%+");
-        int mutations = random.Next(1, 4);
-        for (int m = 0; m < mutations; m++)
+        var specials = Wire.Bytes(" \r\n:?&=%+");
+        var mutations = random.Next(1, 4);
+        for (var m = 0; m < mutations; m++)
         {
-            int at = bytes.Count == 0 ? 0 : random.Next(bytes.Count);
+            var at = bytes.Count == 0 ? 0 : random.Next(bytes.Count);
             switch (random.Next(7))
             {
                 case 0 when bytes.Count > 0:
@@ -217,14 +217,14 @@ public class RequestParserPropertyTests
                     bytes.RemoveRange(at, bytes.Count - at);
                     break;
                 case 4:
-                    string claim = new[] { "2000000000", "-5", "99999999999", " 7 ", "x", "", "0", "65536", "1048577" }[random.Next(9)];
+                    var claim = new[] { "2000000000", "-5", "99999999999", " 7 ", "x", "", "0", "65536", "1048577" }[random.Next(9)];
                     bytes.InsertRange(Math.Min(FirstLineEnd(bytes) + 1, bytes.Count), Wire.Bytes($"Content-Length: {claim}\r\n"));
                     break;
                 case 5:
                     bytes.InsertRange(Math.Min(FirstLineEnd(bytes) + 1, bytes.Count), Wire.Bytes("Cookie: a\r\nCookie: b\r\n"));
                     break;
                 default:
-                    byte[] noise = new byte[random.Next(1, 20000)];
+                    var noise = new byte[random.Next(1, 20000)];
                     random.NextBytes(noise);
                     bytes.InsertRange(at, noise);
                     break;
@@ -235,7 +235,7 @@ public class RequestParserPropertyTests
 
     private static int FirstLineEnd(List<byte> bytes)
     {
-        int lf = bytes.IndexOf((byte)'\n');
+        var lf = bytes.IndexOf((byte)'\n');
         return lf < 0 ? bytes.Count : lf;
     }
 }

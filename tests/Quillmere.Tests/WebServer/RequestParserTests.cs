@@ -120,7 +120,7 @@ public class RequestParserTests
         var body = new byte[3 * 1024 * 1024 + 17];
         new Random(7).NextBytes(body);
         var pieces = new List<byte[]> { Wire.Bytes($"PUT /big HTTP/1.1\r\nContent-Length: {body.Length}\r\n\r\n") };
-        for (int at = 0; at < body.Length; at += 5000) pieces.Add(body[at..Math.Min(body.Length, at + 5000)]);
+        for (var at = 0; at < body.Length; at += 5000) pieces.Add(body[at..Math.Min(body.Length, at + 5000)]);
 
         var request = HttpRequest.ParseFromStream(new ScriptedStream(pieces));
 
@@ -173,7 +173,7 @@ public class RequestParserTests
     [InlineData(8191, false, 1)]
     public void AFullBufferReadMakesTheParserReadAgain(int firstPiece, bool valid, int reads)
     {
-        string head = "GET /long HTTP/1.1\r\nX-Pad: " + new string('p', 9000) + "\r\n\r\n";
+        var head = "GET /long HTTP/1.1\r\nX-Pad: " + new string('p', 9000) + "\r\n\r\n";
         var stream = new ScriptedStream(head[..firstPiece], head[firstPiece..]);
 
         var request = HttpRequest.ParseFromStream(stream);
@@ -187,7 +187,7 @@ public class RequestParserTests
     public void AHeaderBlockOfManyFullBuffersIsRead()
     {
         var head = new StringBuilder("GET /many HTTP/1.1\r\n");
-        for (int i = 0; head.Length < 5 * (int)HttpRequest.BufferSize; i++) head.Append($"X-H{i}: {new string('v', 200)}\r\n");
+        for (var i = 0; head.Length < 5 * (int)HttpRequest.BufferSize; i++) head.Append($"X-H{i}: {new string('v', 200)}\r\n");
         head.Append("\r\n");
         var bytes = Wire.Bytes(head.ToString());
         var pieces = bytes.Chunk((int)HttpRequest.BufferSize).ToArray();
@@ -243,9 +243,9 @@ public class RequestParserTests
     {
         var stream = new ScriptedStream("POST /x HTTP/1.1\r\nContent-Length: 2000000000\r\n\r\n0123456789");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        var before = GC.GetAllocatedBytesForCurrentThread();
         var request = HttpRequest.ParseFromStream(stream);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.False(request.IsValid);
         Assert.Equal(2000000000, request.BodySize);
@@ -257,7 +257,7 @@ public class RequestParserTests
     {
         public override int Read(byte[] buffer, int offset, int count)
         {
-            int n = base.Read(buffer, offset, count);
+            var n = base.Read(buffer, offset, count);
             return n > 0 ? n : throw new IOException("connection reset");
         }
     }
@@ -268,9 +268,9 @@ public class RequestParserTests
 
         public override int Read(byte[] buffer, int offset, int count)
         {
-            for (int i = 0; i < count; i++)
+            for (var i = 0; i < count; i++)
             {
-                long at = BytesRead + i;
+                var at = BytesRead + i;
                 buffer[offset + i] = at < start.Length ? start[at] : fill;
             }
             BytesRead += count;

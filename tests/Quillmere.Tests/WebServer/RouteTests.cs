@@ -145,18 +145,18 @@ public sealed class RouteTests : IDisposable
         using var world = new ServedWorld(assets);
         world.LoadServerScene();
         var holder = new SceneObject("Holder");
-        const string Hello = "<html><body>Hello From Example!</body></html>";
+        const string hello = "<html><body>Hello From Example!</body></html>";
 
         Assert.Equal("file example", Body(world.Get("/example")));
         var route = holder.AddComponent<ExampleRoute>();
-        Assert.Equal(Hello, Body(world.Get("/example")));
+        Assert.Equal(hello, Body(world.Get("/example")));
         route.Enabled = false;
         Assert.Equal("file example", Body(world.Get("/example")));
         route.Enabled = true;
         holder.SetActive(false);
         Assert.Equal("file example", Body(world.Get("/example")));
         holder.SetActive(true);
-        Assert.Equal(Hello, Body(world.Get("/example")));
+        Assert.Equal(hello, Body(world.Get("/example")));
         Component.Destroy(route);
         Assert.Equal("file example", Body(world.Get("/example")));
     }

@@ -48,7 +48,7 @@ internal sealed class ScriptedStream : Stream
             current = pieces.Dequeue();
             this.offset = 0;
         }
-        int n = Math.Min(count, current.Length - this.offset);
+        var n = Math.Min(count, current.Length - this.offset);
         Array.Copy(current, this.offset, buffer, offset, n);
         this.offset += n;
         BytesRead += n;

@@ -4,8 +4,10 @@ using System.Net.Sockets;
 using Quillmere.Host;
 using Quillmere.Platform.Assets;
 using Quillmere.Platform.Core;
+using Quillmere.Platform.WebView;
 using Quillmere.Scenes;
 using Quillmere.Tests.Assets;
+using Quillmere.Tests.Host;
 using Quillmere.WebServer;
 
 using WebServerVantri;
@@ -19,18 +21,10 @@ namespace Quillmere.Tests.WebServer;
 public sealed class ServerComponentTests : IDisposable
 {
     private readonly TempTree tree = new();
-    private readonly Action<Component, IEmbeddedServerVantri>? previousConnect = OstraVantriWebServer.ConnectWebView;
-
-    /// <summary>Stands in for the web view host: remembers the server it was handed.</summary>
-    private sealed class FakeHost : Component
-    {
-        public IEmbeddedServerVantri? embeddedServer;
-    }
-
     public ServerComponentTests()
     {
         tree.Write("www/page.html", "page");
-        OstraVantriWebServer.ConnectWebView = (host, server) => ((FakeHost)host).embeddedServer = server;
+        HostFixture.ResetClassWideState();
     }
 
     [Fact]
@@ -39,10 +33,11 @@ public sealed class ServerComponentTests : IDisposable
         using var log = Log.Capture();
         using var assets = OpenContent();
         using var world = new ServedWorld(assets);
-        var hosts = new List<FakeHost>();
+        world.Engine.Services.Set<IWebViewFactory>(new InMemoryWebViewFactory());
+        var hosts = new List<WebViewVantri>();
         world.Engine.Scenes.Register("WebView", _ =>
         {
-            var host = new SceneObject("Host").AddComponent<FakeHost>();
+            var host = new SceneObject("Host").AddComponent<WebViewVantri>();
             hosts.Add(host);
             ServedWorld.BuildServerObject(o =>
             {
@@ -130,7 +125,7 @@ public sealed class ServerComponentTests : IDisposable
         {
             SceneList.RegisterAll(world.Engine);
             ServeOnly.Configure(0, tree.PathOf("www"));
-            world.Engine.Scenes.LoadNow(ServeOnly.Name);
+            world.Engine.Scenes.LoadNow(SceneNames.ServeOnly);
             world.Engine.Step(1f / 60f);
 
             Assert.Equal("page", ServedWorld.Split(world.Get("/page.html")).Body);
@@ -151,9 +146,9 @@ public sealed class ServerComponentTests : IDisposable
         using var world = new ServedWorld(null);
         try
         {
-            world.Engine.Scenes.Register(ServeOnly.Name, ServeOnly.Build);
+            world.Engine.Scenes.Register(SceneNames.ServeOnly, ServeOnly.Build);
             ServeOnly.Configure(0, tree.PathOf("www"));
-            world.Engine.Scenes.LoadNow(ServeOnly.Name);
+            world.Engine.Scenes.LoadNow(SceneNames.ServeOnly);
             world.Engine.Step(1f / 60f);
             var client = new TcpClient();
             client.Connect(IPAddress.Loopback, world.Port);
@@ -177,7 +172,7 @@ public sealed class ServerComponentTests : IDisposable
 
     public void Dispose()
     {
-        OstraVantriWebServer.ConnectWebView = previousConnect;
+        HostFixture.ResetClassWideState();
         tree.Dispose();
     }
 }

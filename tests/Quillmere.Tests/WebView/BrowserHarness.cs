@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Desktop;
 using Quillmere.Platform.WebView;
 using Quillmere.Platform.WebView.Chromium;
 
@@ -17,14 +18,14 @@ internal sealed class BrowserHarness : IDisposable
     private readonly bool ownsDirectory;
     private readonly LogCapture log = Log.Capture();
 
-    public BrowserHarness(string? profile = null, Func<(int, int)>? windowSize = null)
+    public BrowserHarness(string? profile = null, Func<(int, int)>? windowSize = null, WebViewSettings? settings = null)
     {
         ownsDirectory = profile == null;
         Profile = profile ?? Directory.CreateTempSubdirectory("qm-browser-").FullName;
         WindowSize = windowSize ?? (() => (400, 300));
-        Factory = new ChromiumWebViewFactory(null, Profile, () => WindowSize());
+        Factory = new ChromiumWebViewFactory(RaylibImageDecoder.Instance, null, Profile, () => WindowSize());
         Assert.True(Factory.Available, Factory.Message);
-        View = (ChromiumWebView)Factory.Create(new WebViewSettings(), new WebViewCallbacks(Messages.Add, Errors.Add, Loads.Add));
+        View = (ChromiumWebView)Factory.Create(settings ?? new WebViewSettings(), new WebViewCallbacks(Messages.Add, Errors.Add, Loads.Add));
     }
 
     public string Profile { get; }

@@ -26,7 +26,7 @@ public sealed class BrowserLocatorTests : IDisposable
     // The headless shell alone is enough, but a full browser is preferred.
     [InlineData(new[] { "a:chromium-headless-shell" }, "a/chromium-headless-shell")]
     [InlineData(new[] { "a:chromium-headless-shell", "b:google-chrome-stable" }, "b/google-chrome-stable")]
-    public void Searches_path_for_the_usual_names(string[] files, string? expected)
+    public void SearchesPathForTheUsualNames(string[] files, string? expected)
     {
         foreach (var f in files) Make(f);
         var found = BrowserLocator.Find(null, SearchPath);
@@ -36,7 +36,7 @@ public sealed class BrowserLocatorTests : IDisposable
     }
 
     [Fact]
-    public void A_configured_browser_wins_and_a_missing_one_is_named_in_the_message()
+    public void AConfiguredBrowserWinsAndAMissingOneIsNamedInTheMessage()
     {
         Make("a:chromium");
         var mine = Make("b:my-browser");
@@ -57,7 +57,7 @@ public sealed class BrowserLocatorTests : IDisposable
     [InlineData(new[] { "pf/Microsoft/Edge/Application/msedge.exe", "local/Chromium/Application/chrome.exe" }, "local/Chromium/Application/chrome.exe")]
     [InlineData(new[] { "x86/Microsoft/Edge/Application/msedge.exe" }, "x86/Microsoft/Edge/Application/msedge.exe")]
     [InlineData(new[] { "pf/Google/Chrome/chrome.exe", "pf/Mozilla Firefox/firefox.exe" }, null)]
-    public void Knows_where_browsers_install_on_windows(string[] files, string? expected)
+    public void KnowsWhereBrowsersInstallOnWindows(string[] files, string? expected)
     {
         var root = first.FullName;
         var env = new Dictionary<string, string?>
@@ -80,7 +80,7 @@ public sealed class BrowserLocatorTests : IDisposable
     [InlineData(new[] { "home/Applications/Microsoft Edge.app/Contents/MacOS/Microsoft Edge" }, "home/Applications/Microsoft Edge.app/Contents/MacOS/Microsoft Edge")]
     // An app bundle without its program inside does not count.
     [InlineData(new[] { "sys/Google Chrome.app/Contents/Info.plist" }, null)]
-    public void Knows_where_browsers_install_on_macos(string[] files, string? expected)
+    public void KnowsWhereBrowsersInstallOnMacOs(string[] files, string? expected)
     {
         var root = first.FullName;
         foreach (var f in files) MakeAt(Path.Combine(root, f));
@@ -92,7 +92,7 @@ public sealed class BrowserLocatorTests : IDisposable
     }
 
     [Fact]
-    public void A_browser_on_path_wins_over_an_install_place()
+    public void ABrowserOnPathWinsOverAnInstallPlace()
     {
         var onPath = Make("b:chromium");
         var installed = MakeAt(Path.Combine(first.FullName, "Chromium.app", "Contents", "MacOS", "Chromium"));

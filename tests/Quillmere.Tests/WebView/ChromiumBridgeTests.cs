@@ -1,4 +1,5 @@
 using Quillmere.Platform.Core;
+using Quillmere.Tests.TestSupport;
 
 namespace Quillmere.Tests.WebView;
 
@@ -17,9 +18,9 @@ public sealed class ChromiumBridgeTests
     ];
 
     [Fact]
-    public void Messages_posted_by_a_page_arrive_in_order_with_their_exact_text()
+    public void MessagesPostedByAPageArriveInOrderWithTheirExactText()
     {
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         // Each text goes into the page as a JSON string literal, so the page posts exactly it.
         var posts = string.Join("\n", Awkward.Select(t => $"window.quillmere.postMessage({System.Text.Json.JsonSerializer.Serialize(t)});"));
         server.Add("/bridge.html", $"<html><head><meta charset=\"utf-8\"><script>{posts}\nwindow.quillmere.postMessage('done');</script></head><body></body></html>");
@@ -34,9 +35,9 @@ public sealed class ChromiumBridgeTests
     }
 
     [Fact]
-    public void Loads_and_scripts_asked_for_before_the_browser_is_ready_run_in_order()
+    public void LoadsAndScriptsAskedForBeforeTheBrowserIsReadyRunInOrder()
     {
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/a.html", "<html><body>a</body></html>");
         using var h = new BrowserHarness();
 
@@ -50,7 +51,7 @@ public sealed class ChromiumBridgeTests
     }
 
     [Fact]
-    public void A_file_page_loads_and_posts()
+    public void AFilePageLoadsAndPosts()
     {
         var dir = Directory.CreateTempSubdirectory("qm-file-page-");
         try
@@ -72,9 +73,9 @@ public sealed class ChromiumBridgeTests
     }
 
     [Fact]
-    public void Failed_loads_reach_the_error_callback_once_each_and_are_not_reported_as_loaded()
+    public void FailedLoadsReachTheErrorCallbackOnceEachAndAreNotReportedAsLoaded()
     {
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/gone.html", "<html><body>gone</body></html>", status: 404);
         server.Add("/ok.html", "<html><body><script>window.quillmere.postMessage('ok')</script></body></html>");
         int closedPort;
@@ -100,20 +101,20 @@ public sealed class ChromiumBridgeTests
     }
 
     [Fact]
-    public void Callbacks_run_only_inside_pump_on_the_calling_thread()
+    public void CallbacksRunOnlyInsidePumpOnTheCallingThread()
     {
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/p.html", "<html><body><script>window.quillmere.postMessage('hi')</script></body></html>");
         var threads = new List<int>();
         var dir = Directory.CreateTempSubdirectory("qm-browser-");
-        var factory = new Platform.WebView.Chromium.ChromiumWebViewFactory(null, dir.FullName, () => (200, 200));
+        var factory = new Platform.WebView.Chromium.ChromiumWebViewFactory(Platform.Desktop.RaylibImageDecoder.Instance, null, dir.FullName, () => (200, 200));
         using var view = factory.Create(new(), new(_ => threads.Add(Environment.CurrentManagedThreadId), _ => { }, _ => threads.Add(Environment.CurrentManagedThreadId)));
         view.LoadUrl(server.Url("/p.html"));
 
         var deadline = DateTime.UtcNow + BrowserHarness.Patience;
         while (threads.Count < 2 && DateTime.UtcNow < deadline)
         {
-            int delivered = threads.Count;
+            var delivered = threads.Count;
             Thread.Sleep(20);
             Assert.Equal(delivered, threads.Count); // nothing is delivered between pumps
             view.Pump();

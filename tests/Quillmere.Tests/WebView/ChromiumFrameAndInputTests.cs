@@ -1,5 +1,6 @@
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Input;
+using Quillmere.Tests.TestSupport;
 
 namespace Quillmere.Tests.WebView;
 
@@ -16,9 +17,9 @@ public sealed class ChromiumFrameAndInputTests
         """;
 
     [Fact]
-    public void A_frame_of_the_page_sized_to_the_window_minus_the_margins_arrives_and_follows_a_resize()
+    public void AFrameOfThePageSizedToTheWindowMinusTheMarginsArrivesAndFollowsAResize()
     {
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/c.html", Coloured);
         using var h = new BrowserHarness();
         h.View.SetMargins(5, 10, 15, 20);
@@ -36,12 +37,12 @@ public sealed class ChromiumFrameAndInputTests
     }
 
     [Fact]
-    public void A_click_reaches_the_page_at_the_window_point_minus_the_margin_and_only_while_visible()
+    public void AClickReachesThePageAtTheWindowPointMinusTheMarginAndOnlyWhileVisible()
     {
         using var engine = new Engine();
         var input = new PushedInput();
         engine.Input.AddSource(input);
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/click.html", """
             <html><body style="margin:0;height:100%"><script>
             addEventListener('click', e => window.quillmere.postMessage('click ' + e.clientX + ',' + e.clientY));
@@ -72,12 +73,12 @@ public sealed class ChromiumFrameAndInputTests
     }
 
     [Fact]
-    public void Keys_and_typed_text_reach_a_focused_field()
+    public void KeysAndTypedTextReachAFocusedField()
     {
         using var engine = new Engine();
         var input = new PushedInput();
         engine.Input.AddSource(input);
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/form.html", """
             <html><body><form id="f"><input id="t" autofocus></form><script>
             const t = document.getElementById('t');

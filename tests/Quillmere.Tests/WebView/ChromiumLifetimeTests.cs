@@ -1,8 +1,10 @@
 using System.Diagnostics;
 
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Desktop;
 using Quillmere.Platform.WebView;
 using Quillmere.Platform.WebView.Chromium;
+using Quillmere.Tests.TestSupport;
 
 namespace Quillmere.Tests.WebView;
 
@@ -11,9 +13,9 @@ namespace Quillmere.Tests.WebView;
 public sealed class ChromiumLifetimeTests
 {
     [Fact]
-    public void Local_storage_survives_disposing_the_view_and_opening_the_profile_again()
+    public void LocalStorageSurvivesDisposingTheViewAndOpeningTheProfileAgain()
     {
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/store.html", """
             <html><body><script>
             const seen = localStorage.getItem('username');
@@ -40,9 +42,9 @@ public sealed class ChromiumLifetimeTests
     }
 
     [Fact]
-    public void A_killed_browser_is_started_again_and_the_last_page_loaded_again()
+    public void AKilledBrowserIsStartedAgainAndTheLastPageLoadedAgain()
     {
-        using var server = new TinyHttpServer();
+        using var server = new LoopbackSite();
         server.Add("/a.html", "<html><body><script>window.quillmere.postMessage('a ' + performance.timeOrigin)</script></body></html>");
         server.Add("/b.html", "<html><body><script>window.quillmere.postMessage('b')</script></body></html>");
         using var h = new BrowserHarness();
@@ -62,11 +64,11 @@ public sealed class ChromiumLifetimeTests
     }
 
     [Fact]
-    public void Without_a_browser_the_factory_does_not_throw_and_the_view_reports_what_to_install()
+    public void WithoutABrowserTheFactoryDoesNotThrowAndTheViewReportsWhatToInstall()
     {
         var errors = new List<string>();
         using var log = Log.Capture();
-        var factory = new ChromiumWebViewFactory("/nonexistent/quillmere-browser", null, () => (640, 480));
+        var factory = new ChromiumWebViewFactory(RaylibImageDecoder.Instance, "/nonexistent/quillmere-browser", null, () => (640, 480));
 
         Assert.False(factory.Available);
         Assert.Contains("chromium", factory.Message);

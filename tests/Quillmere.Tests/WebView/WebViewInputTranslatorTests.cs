@@ -26,7 +26,7 @@ public sealed class WebViewInputTranslatorTests
     }
 
     [Fact]
-    public void Pointer_is_offset_by_the_margins_pressed_only_inside_and_followed_outside_until_released()
+    public void PointerIsOffsetByTheMarginsPressedOnlyInsideAndFollowedOutsideUntilReleased()
     {
         using var engine = new Engine();
         var input = new PushedInput();
@@ -45,7 +45,7 @@ public sealed class WebViewInputTranslatorTests
     }
 
     [Fact]
-    public void Keys_go_down_before_the_typed_text_and_shortcuts_type_nothing()
+    public void KeysGoDownBeforeTheTypedTextAndShortcutsTypeNothing()
     {
         using var engine = new Engine();
         var input = new PushedInput();

@@ -30,7 +30,7 @@ public readonly record struct Note(float Frequency, float Beats)
     public static float? FrequencyOf(string name)
     {
         if (name.Length < 2) return null;
-        int semitone = char.ToUpperInvariant(name[0]) switch
+        var semitone = char.ToUpperInvariant(name[0]) switch
         {
             'C' => 0,
             'D' => 2,

@@ -13,14 +13,17 @@ public static class App
 {
     private static string? dataRoot;
 
+    /// <summary>The app's name and setting names; set by the program at start.</summary>
+    public static AppIdentity Identity { get; set; } = AppIdentity.Unnamed;
+
     /// <summary>The app's version, e.g. "0.1.0".</summary>
     public static string Version { get; } =
         typeof(App).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(App).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
     /// <summary>
-    /// Root of the user's persistent storage for the app: QUILLMERE_DATA_DIR when set, else
-    /// $XDG_DATA_HOME/Quillmere, else ~/.local/share/Quillmere (the platform's equivalent elsewhere).
+    /// Root of the user's persistent storage for the app: the identity's data directory variable when
+    /// set, else $XDG_DATA_HOME/NAME, else ~/.local/share/NAME (the platform's equivalent elsewhere).
     /// </summary>
     public static string PersistentDataPath
     {
@@ -43,14 +46,14 @@ public static class App
 
     private static string DefaultDataRoot()
     {
-        var overridden = Environment.GetEnvironmentVariable("QUILLMERE_DATA_DIR");
+        var overridden = Environment.GetEnvironmentVariable(Identity.DataDirectoryVariable);
         if (!string.IsNullOrWhiteSpace(overridden)) return Path.GetFullPath(overridden);
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
             ? xdg
             : Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.GetTempPath();
-        return Path.Combine(baseDir, "Quillmere");
+        return Path.Combine(baseDir, Identity.Name);
     }
 
     private static void OpenWithSystem(string url)

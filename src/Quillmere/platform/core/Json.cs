@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Quillmere.Platform.Core;
 
@@ -14,7 +15,8 @@ namespace Quillmere.Platform.Core;
 /// nullable member to null. In an array a wrong-kind element becomes the element type's default, so
 /// positions are kept. Member types read: string, bool, int, long, float, double, their nullable forms,
 /// nested records, arrays and List&lt;T&gt; of those; members of other types are left alone. Only the text
-/// as a whole can fail, with <see cref="JsonRecordException"/>.
+/// as a whole can fail, with <see cref="JsonRecordException"/>. An unpaired surrogate, escaped ("\\ud800")
+/// or not, reads as U+FFFD.
 /// Writing emits public fields and readable properties in declaration order (base class first) with the
 /// standard System.Text.Json escaping; non-finite floats are written as null.
 /// Thread-safe; each type's member map is built once on first use and cached.
@@ -27,6 +29,12 @@ public static class Json
     private static readonly ConcurrentDictionary<Type, IReadOnlyList<JsonMember>> Members = new();
     private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 64 };
 
+    // A \uD800-\uDBFF escape not followed by a \uDC00-\uDFFF one, or the other way round, not itself
+    // behind an escaping backslash.
+    private static readonly Regex LoneSurrogateEscape = new(
+        @"(?<=(?<!\\)(?:\\\\)*)(?:\\u[dD][89abAB][0-9a-fA-F]{2}(?!\\u[dD][c-fC-F][0-9a-fA-F]{2})|(?<!\\u[dD][89abAB][0-9a-fA-F]{2})\\u[dD][c-fC-F][0-9a-fA-F]{2})",
+        RegexOptions.CultureInvariant);
+
     /// <summary>Reads <paramref name="text"/> into a new <typeparamref name="T"/>; throws <see cref="JsonRecordException"/> unless it is a JSON object.</summary>
     public static T Read<T>(string? text)
         where T : new()
@@ -34,7 +42,7 @@ public static class Json
         if (text is null) throw new JsonRecordException("No JSON text.");
         try
         {
-            using var document = JsonDocument.Parse(text, DocumentOptions);
+            using var document = JsonDocument.Parse(WellFormed(text), DocumentOptions);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 throw new JsonRecordException("JSON text is a " + document.RootElement.ValueKind + ", not an object.");
@@ -47,6 +55,29 @@ public static class Json
         {
             throw new JsonRecordException("Not valid JSON: " + e.Message, e);
         }
+    }
+
+    // Unpaired surrogates, as characters or as escapes, cannot be read as strings: they become U+FFFD.
+    private static string WellFormed(string text)
+    {
+        var clean = text.IndexOf("\\u", StringComparison.Ordinal) >= 0 ? LoneSurrogateEscape.Replace(text, "\\ufffd") : text;
+        for (var i = 0; i < clean.Length; i++)
+        {
+            if (!char.IsSurrogate(clean[i])) continue;
+            if (char.IsHighSurrogate(clean[i]) && i + 1 < clean.Length && char.IsLowSurrogate(clean[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            var chars = clean.ToCharArray();
+            for (var j = i; j < chars.Length; j++)
+            {
+                if (char.IsHighSurrogate(chars[j]) && j + 1 < chars.Length && char.IsLowSurrogate(chars[j + 1])) j++;
+                else if (char.IsSurrogate(chars[j])) chars[j] = '\uFFFD';
+            }
+            return new string(chars);
+        }
+        return clean;
     }
 
     /// <summary>Like <see cref="Read{T}"/>, returning false (and null) instead of throwing.</summary>

@@ -57,10 +57,10 @@ internal sealed class JsonMember
     /// </summary>
     private static IEnumerable<MemberInfo> InDeclarationOrder(Type type)
     {
-        const BindingFlags AllDeclared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
-        var fields = type.GetFields(AllDeclared).OrderBy(f => f.MetadataToken).ToArray();
+        const BindingFlags allDeclared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+        var fields = type.GetFields(allDeclared).OrderBy(f => f.MetadataToken).ToArray();
         var fieldIndex = fields.Select((f, i) => (f.Name, i)).ToDictionary(p => p.Name, p => p.i, StringComparer.Ordinal);
-        var properties = type.GetProperties(AllDeclared).OrderBy(p => p.MetadataToken).ToArray();
+        var properties = type.GetProperties(allDeclared).OrderBy(p => p.MetadataToken).ToArray();
 
         var keys = new double[properties.Length];
         for (var i = 0; i < properties.Length; i++)

@@ -48,11 +48,11 @@ public static class Log
 
     public static void Error(string format, params object?[]? args) => Write(LogLevel.Error, format, args);
 
-    /// <summary>Opens (appending) the log file "quillmere.log" in <paramref name="directory"/>.</summary>
+    /// <summary>Opens (appending) the app's log file (<see cref="AppIdentity.LogFileName"/>) in <paramref name="directory"/>.</summary>
     public static void OpenFile(string directory)
     {
         Directory.CreateDirectory(directory);
-        var path = Path.Combine(directory, "quillmere.log");
+        var path = Path.Combine(directory, App.Identity.LogFileName);
         var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         lock (Gate)
         {
@@ -184,11 +184,12 @@ public static class Log
         }
     }
 
+    // What reaches the console and the file; captures keep the exact text.
     private static string Decorate(LogLine line) => line.Level switch
     {
-        LogLevel.Warning => "[warning] " + line.Text,
-        LogLevel.Error => "[error] " + line.Text,
-        _ => line.Text,
+        LogLevel.Warning => "[warning] " + LogText.ForOutput(line.Text),
+        LogLevel.Error => "[error] " + LogText.ForOutput(line.Text),
+        _ => LogText.ForOutput(line.Text),
     };
 }
 

@@ -20,6 +20,9 @@ public sealed class SceneManager
         Survivors = new Scene("KeptAcrossLoads", -1);
     }
 
+    /// <summary>The engine whose scenes these are.</summary>
+    public Engine Engine => engine;
+
     /// <summary>Holds the objects marked to survive loads; never counted among the open scenes.</summary>
     public Scene Survivors { get; }
 

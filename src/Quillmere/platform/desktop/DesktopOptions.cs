@@ -1,3 +1,5 @@
+using Quillmere.Platform.Core;
+
 namespace Quillmere.Platform.Desktop;
 
 /// <summary>How <see cref="DesktopWindow.Run"/> opens and ends the window. Read once when the window opens.</summary>
@@ -15,7 +17,7 @@ public sealed class DesktopOptions
     /// </summary>
     public float? FixedFrameTime { get; init; }
 
-    public string Title { get; init; } = "Quillmere";
+    public string Title { get; init; } = App.Identity.Name;
 
     /// <summary>The window's icon at one or more sizes (the desktop picks the closest); none leaves the system's default.</summary>
     public IReadOnlyList<Render.Texture2D> Icons { get; init; } = [];

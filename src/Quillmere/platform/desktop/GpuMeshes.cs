@@ -70,7 +70,7 @@ internal sealed class GpuMeshes : IDisposable
                 vertices[dst] = Handedness.ToRaylib(source.Vertices[src]);
                 normals[dst] = Handedness.ToRaylib(source.Normals[src]);
                 uvs[dst] = source.Uvs[src];
-                if (source.Colors != null) colors[dst] = Convert.ToRaylib(source.Colors[src]);
+                if (source.Colors != null) colors[dst] = RaylibValues.ToRaylib(source.Colors[src]);
             }
         Raylib.UploadMesh(ref mesh, false);
         return mesh;

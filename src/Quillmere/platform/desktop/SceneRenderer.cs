@@ -57,7 +57,7 @@ internal sealed class SceneRenderer : IDisposable
         Collect(engine);
         SpritesDrawn = 0;
         SpritesHidden = 0;
-        if (cameras.Count == 0) Raylib.ClearBackground(Convert.ToRaylib(fallbackBackground));
+        if (cameras.Count == 0) Raylib.ClearBackground(RaylibValues.ToRaylib(fallbackBackground));
         var screenProjection = Rlgl.GetMatrixProjection();
         var screenModelView = Rlgl.GetMatrixModelview();
         var width = Raylib.GetRenderWidth();
@@ -73,7 +73,7 @@ internal sealed class SceneRenderer : IDisposable
             if (camera.ClearsBackground)
             {
                 Raylib.BeginScissorMode(vx, vy, vw, vh);
-                Raylib.ClearBackground(Convert.ToRaylib(camera.Background));
+                Raylib.ClearBackground(RaylibValues.ToRaylib(camera.Background));
                 Raylib.EndScissorMode();
             }
             else
@@ -169,7 +169,7 @@ internal sealed class SceneRenderer : IDisposable
         if (light == null)
             shader.SetLight(Handedness.ToRaylib(DefaultLightDirection), new Vector3(0.85f), new Vector3(0.35f));
         else
-            shader.SetLight(Handedness.ToRaylib(light.Direction), Convert.Rgb(light.Color) * light.Intensity, Convert.Rgb(light.Ambient));
+            shader.SetLight(Handedness.ToRaylib(light.Direction), RaylibValues.Rgb(light.Color) * light.Intensity, RaylibValues.Rgb(light.Ambient));
     }
 
     /// <summary>Draws the terrains this camera sees; true when any was drawn.</summary>
@@ -199,7 +199,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!Sees(camera, r)) continue;
             var mesh = r.Mesh!;
             var gpu = meshes.Get(mesh, mesh.Version, () => mesh);
-            Material mat = r.Material;
+            var mat = r.Material;
             drew |= DrawMesh(gpu, r.Transform.LocalToWorld, mat.Color, mat.Texture, mat.Emission, mat.Unlit);
         }
         return drew;
@@ -208,9 +208,9 @@ internal sealed class SceneRenderer : IDisposable
     private unsafe bool DrawMesh(Raylib_cs.Mesh gpu, Matrix4x4 leftHandedModel, Render.Color color, Render.Texture2D? texture, Render.Color emission, bool unlit)
     {
         if (gpu.VertexCount == 0) return false;
-        shader.SetSurface(Convert.Rgb(emission), unlit || !shader.IsValid);
+        shader.SetSurface(RaylibValues.Rgb(emission), unlit || !shader.IsValid);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? textures.Get(texture) : white;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(color);
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibValues.ToRaylib(color);
         Raylib.DrawMesh(gpu, material, Handedness.ModelMatrix(leftHandedModel));
         return true;
     }
@@ -241,7 +241,7 @@ internal sealed class SceneRenderer : IDisposable
                 SpritesHidden++;
                 continue;
             }
-            var c = Convert.ToRaylib(s.Color);
+            var c = RaylibValues.ToRaylib(s.Color);
             if (open && SpritesDrawn > 0 && SpritesDrawn % SpritesPerFlush == 0)
             {
                 // Let the renderer start filling these while the next ones are built.

@@ -22,7 +22,7 @@ internal static class Shapes2D
         if (r.Width <= 0 || r.Height <= 0) return;
         Perimeter(Outer, r, radius);
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
-        var cc = Convert.ToRaylib(Render.Color.Lerp(top, bottom, 0.5f));
+        var cc = RaylibValues.ToRaylib(Render.Color.Lerp(top, bottom, 0.5f));
         Rlgl.CheckRenderBatchLimit(Outer.Count * 3);
         Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < Outer.Count; i++)
@@ -30,8 +30,8 @@ internal static class Shapes2D
             var a = Outer[i];
             var b = Outer[(i + 1) % Outer.Count];
             Vertex(centre, cc);
-            Vertex(a, Convert.ToRaylib(Render.Color.Lerp(top, bottom, (a.Y - r.Y) / r.Height)));
-            Vertex(b, Convert.ToRaylib(Render.Color.Lerp(top, bottom, (b.Y - r.Y) / r.Height)));
+            Vertex(a, RaylibValues.ToRaylib(Render.Color.Lerp(top, bottom, (a.Y - r.Y) / r.Height)));
+            Vertex(b, RaylibValues.ToRaylib(Render.Color.Lerp(top, bottom, (b.Y - r.Y) / r.Height)));
         }
         Rlgl.End();
     }
@@ -44,7 +44,7 @@ internal static class Shapes2D
         Perimeter(Outer, r, radius);
         var inset = new RectangleF(r.X + width, r.Y + width, r.Width - 2 * width, r.Height - 2 * width);
         Perimeter(Inner, inset, Math.Max(0, radius - width), Outer.Count / 4 - 1);
-        var c = Convert.ToRaylib(color);
+        var c = RaylibValues.ToRaylib(color);
         Rlgl.CheckRenderBatchLimit(Outer.Count * 6);
         Rlgl.Begin(DrawMode.Triangles);
         for (var i = 0; i < Outer.Count; i++)
@@ -68,7 +68,7 @@ internal static class Shapes2D
 
     public static void Line(Vector2 a, Vector2 b, float width, Render.Color color)
     {
-        Raylib.DrawLineEx(a, b, width, Convert.ToRaylib(color));
+        Raylib.DrawLineEx(a, b, width, RaylibValues.ToRaylib(color));
         // Round the joint ends so a check mark's corner looks drawn with a pen.
         Circle(a, width / 2, color);
         Circle(b, width / 2, color);

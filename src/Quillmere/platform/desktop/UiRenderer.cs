@@ -106,7 +106,7 @@ internal sealed class UiRenderer
         if (r.Width > 2 * margin && r.Height > 2 * margin) occluders.Add(new RectangleF(r.X + margin, r.Y + margin, r.Width - 2 * margin, r.Height - 2 * margin));
     }
 
-    private static bool Opaque(Render.Color c) => Convert.ToRaylib(c).A == 255;
+    private static bool Opaque(Render.Color c) => RaylibValues.ToRaylib(c).A == 255;
 
     private void DrawElement(UiElement element)
     {
@@ -218,7 +218,7 @@ internal sealed class UiRenderer
             var side = new Vector2(-dir.Y, dir.X);
             var tip = centre + dir * radius * 0.86f;
             var back = centre + dir * radius * 0.7f;
-            var c = Convert.ToRaylib(joystick.KnobColor.WithAlpha(joystick.KnobColor.A * 0.6f));
+            var c = RaylibValues.ToRaylib(joystick.KnobColor.WithAlpha(joystick.KnobColor.A * 0.6f));
             Raylib.DrawTriangle(tip, back - side * radius * 0.1f, back + side * radius * 0.1f, c);
             Raylib.DrawTriangle(tip, back + side * radius * 0.1f, back - side * radius * 0.1f, c);
         }
@@ -244,7 +244,7 @@ internal sealed class UiRenderer
             TextAlign.BottomLeft or TextAlign.BottomCenter or TextAlign.BottomRight => r.Bottom - total,
             _ => r.Y + (r.Height - total) / 2,
         };
-        var color = Convert.ToRaylib(label.Color);
+        var color = RaylibValues.ToRaylib(label.Color);
         var shadowOffset = Math.Max(1f, MathF.Round(size * 0.06f));
         foreach (var line in lines)
         {
@@ -258,7 +258,7 @@ internal sealed class UiRenderer
                     _ => r.X + (r.Width - width) / 2,
                 };
                 if (label.Shadow is { } shadow)
-                    fonts.Draw(line, new Vector2(x + shadowOffset, y + shadowOffset), size, Convert.ToRaylib(shadow), label.Bold);
+                    fonts.Draw(line, new Vector2(x + shadowOffset, y + shadowOffset), size, RaylibValues.ToRaylib(shadow), label.Bold);
                 fonts.Draw(line, new Vector2(x, y), size, color, label.Bold);
             }
             y += lineHeight;
@@ -283,7 +283,7 @@ internal sealed class UiRenderer
     {
         var at = textures.GetRegion(sprite.Texture);
         var src = new Rectangle(at.OffsetX + sprite.Region.X, at.OffsetY + sprite.Region.Y, sprite.Region.Width, sprite.Region.Height);
-        Raylib.DrawTexturePro(at.Texture, src, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, Convert.ToRaylib(tint));
+        Raylib.DrawTexturePro(at.Texture, src, new Rectangle(r.X, r.Y, r.Width, r.Height), Vector2.Zero, 0, RaylibValues.ToRaylib(tint));
     }
 
     private static void FocusOutline(RectangleF r, float radius, float scale)

@@ -168,18 +168,18 @@ public sealed class SplinePath
         var p3 = segment + 2 < nodes.Length ? nodes[segment + 2].Position : p2;
 
         // Centripetal knots: each step is the square root of the chord length.
-        const float T0 = 0;
-        var t1 = T0 + MathF.Sqrt(Vector3.Distance(p0, p1));
+        const float t0 = 0;
+        var t1 = t0 + MathF.Sqrt(Vector3.Distance(p0, p1));
         var t2 = t1 + MathF.Sqrt(Vector3.Distance(p1, p2));
         var t3 = t2 + MathF.Sqrt(Vector3.Distance(p2, p3));
         if (t2 - t1 <= KnotEpsilon) return u < 0.5f ? p1 : p2;
         var t = t1 + ((t2 - t1) * u);
 
         // Barry-Goldman pyramid; a zero knot step means its two points coincide, so either will do.
-        var a1 = Blend(p0, p1, T0, t1, t);
+        var a1 = Blend(p0, p1, t0, t1, t);
         var a2 = Blend(p1, p2, t1, t2, t);
         var a3 = Blend(p2, p3, t2, t3, t);
-        var b1 = Blend(a1, a2, T0, t2, t);
+        var b1 = Blend(a1, a2, t0, t2, t);
         var b2 = Blend(a2, a3, t1, t3, t);
         return Blend(b1, b2, t1, t2, t);
     }

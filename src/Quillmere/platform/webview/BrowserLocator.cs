@@ -1,3 +1,5 @@
+using Quillmere.Platform.Core;
+
 namespace Quillmere.Platform.WebView;
 
 /// <summary>Where the browser is, or why none was found; <see cref="Message"/> is for the player.</summary>
@@ -7,7 +9,7 @@ public sealed record BrowserSearch(string? Path, string? Message)
 }
 
 /// <summary>
-/// Finds a Chromium-family browser: the configured path (--browser or QUILLMERE_BROWSER) when one is
+/// Finds a Chromium-family browser: the configured path (the identity's browser option or variable) when one is
 /// given, else the first of the usual program names on PATH, else the places where Chrome, Chromium and
 /// Edge install themselves on Windows and macOS. Pure file-system lookups; any thread.
 /// </summary>
@@ -16,9 +18,9 @@ public static class BrowserLocator
     public static readonly IReadOnlyList<string> ProgramNames =
         ["chromium", "chromium-browser", "google-chrome", "google-chrome-stable", "microsoft-edge", "chromium-headless-shell"];
 
-    public const string NotFoundMessage =
+    public static string NotFoundMessage =>
         "No web browser was found, so the pages cannot be shown. Install the \"chromium\" package " +
-        "(sudo apt-get install chromium), or set --browser PATH or QUILLMERE_BROWSER to a Chromium-family browser.";
+        $"(sudo apt-get install chromium), or set {App.Identity.BrowserOption} PATH or {App.Identity.BrowserVariable} to a Chromium-family browser.";
 
     /// <param name="configured">The path the user gave, or null.</param>
     /// <param name="searchPath">The PATH value to search; null reads the process's PATH.</param>
@@ -34,7 +36,7 @@ public static class BrowserLocator
             return given != null
                 ? new BrowserSearch(given, null)
                 : new BrowserSearch(null,
-                    $"The browser \"{configured}\" set by --browser or QUILLMERE_BROWSER was not found. " +
+                    $"The browser \"{configured}\" set by {App.Identity.BrowserOption} or {App.Identity.BrowserVariable} was not found. " +
                     "Point it at a Chromium-family browser, or install the \"chromium\" package (sudo apt-get install chromium).");
         }
         foreach (var name in ProgramNames)

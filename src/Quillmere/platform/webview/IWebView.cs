@@ -37,6 +37,15 @@ public sealed record WebViewSettings
 
     /// <summary>Empty: the browser's own user agent.</summary>
     public string UserAgent { get; init; } = "";
+
+    /// <summary>
+    /// The address prefixes of the pages the bridge answers (e.g. "http://localhost:8000/"): a page
+    /// elsewhere gets no bridge, and a message from it is dropped. Empty: every page is trusted.
+    /// </summary>
+    public IReadOnlyList<string> TrustedPages { get; init; } = [];
+
+    /// <summary>Whether the bridge answers the page at <paramref name="url"/>.</summary>
+    public bool Trusts(string url) => TrustedPages.Count == 0 || TrustedPages.Any(p => url.StartsWith(p, StringComparison.Ordinal));
 }
 
 /// <summary>Makes web views; the engine holds one in its services (the browser, or the in-memory one in tests).</summary>

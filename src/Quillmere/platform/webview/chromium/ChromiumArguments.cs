@@ -4,7 +4,7 @@ namespace Quillmere.Platform.WebView.Chromium;
 
 /// <summary>
 /// The browser's command-line switches: headless, kept off the network (no background fetches,
-/// component updates, sync or QUIC), no GPU, and no sandbox only when running as root (Chromium refuses
+/// component updates, sync or QUIC), "localhost" only on 127.0.0.1, no GPU, and no sandbox only when running as root (Chromium refuses
 /// to start as root with it). Pure; any thread.
 /// </summary>
 public static class ChromiumArguments
@@ -18,6 +18,10 @@ public static class ChromiumArguments
         "--disable-default-apps",
         "--disable-quic",
         "--disable-gpu",
+        // "localhost" is this machine's IPv4 loopback only: tried on ::1 first, it would reach whatever
+        // other program listens there on the game's port.
+        // The browser driver joins the switches into one command line, so the rule is quoted.
+        "--host-resolver-rules=\"MAP localhost 127.0.0.1\"",
     ];
 
     public static string[] For(bool runningAsRoot)

@@ -13,7 +13,7 @@ namespace Quillmere.Platform.WebView.Chromium;
 /// <summary>
 /// A web view backed by a headless Chromium-family browser driven over the DevTools protocol. The
 /// browser starts in the background when the view is made; loads and scripts asked for before it is
-/// ready wait in one queue and run in order. Page messages (window.quillmere.postMessage), load errors
+/// ready wait in one queue and run in order. Page messages (window.NAME.postMessage, NAME from the options), load errors
 /// and finished loads are queued as they happen and delivered from <see cref="Pump"/> on the main
 /// thread, which also sizes the page to the window, forwards this frame's input while visible and
 /// takes the newest decoded frame into <see cref="Frame"/>. If the browser process dies it is started
@@ -21,23 +21,28 @@ namespace Quillmere.Platform.WebView.Chromium;
 /// </summary>
 public sealed class ChromiumWebView : IWebView, IWebViewSurface
 {
-    private const string BindingName = "__quillmerePost";
-
-    // Installed before any page script runs, in every document the view loads.
-    private const string BridgeScript = """
+    // Installed before any page script runs, in every document the view loads: window.NAME.postMessage
+    // hands one string to the binding. Unpaired surrogates become U+FFFD first: the driver cannot read
+    // them, and one would close the DevTools session.
+    private static string BridgeScript(string name, string binding, IReadOnlyList<string> trusted) => $$"""
         (() => {
-          const post = window.__quillmerePost;
-          const bridge = Object.freeze({ postMessage: (text) => { post(String(text)); } });
-          Object.defineProperty(window, 'quillmere', { value: bridge, writable: false, configurable: false });
+          const trusted = {{JsonSerializer.Serialize(trusted)}};
+          if (trusted.length && !trusted.some(p => location.href.startsWith(p))) return;
+          const post = window.{{binding}};
+          const lone = /[\uD800-\uDBFF](?![\uDC00-\uDFFF])|(?<![\uD800-\uDBFF])[\uDC00-\uDFFF]/g;
+          const bridge = Object.freeze({ postMessage: (text) => { post(String(text).replace(lone, '\uFFFD')); } });
+          Object.defineProperty(window, '{{name}}', { value: bridge, writable: false, configurable: false });
         })();
         """;
 
     private readonly ChromiumWebViewOptions options;
+
+    private string BindingName => "__" + options.BridgeName + "Post";
     private readonly WebViewSettings settings;
     private readonly WebViewCallbacks callbacks;
     private readonly Channel<Func<IPage, Task>> commands = Channel.CreateUnbounded<Func<IPage, Task>>(new UnboundedChannelOptions { SingleReader = false });
     private readonly ConcurrentQueue<Action> events = new();
-    private readonly ScreencastDecoder decoder = new();
+    private readonly ScreencastDecoder decoder;
     private readonly WebViewInputTranslator translator = new();
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentDictionary<string, long> recentFailures = new();
@@ -48,6 +53,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
     private int lastForwardedFrame = -1;
     private (int Left, int Top, int Right, int Bottom) margins;
     private volatile string? currentUrl;
+    private volatile string? shownUrl;
     private volatile int browserProcessId;
     private volatile string? message;
     private bool disposed;
@@ -57,6 +63,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         this.options = options;
         this.settings = settings;
         this.callbacks = callbacks;
+        decoder = new ScreencastDecoder(options.ImageDecoder);
         viewport = PageSize();
         Volatile.Write(ref desiredViewport, Pack(viewport));
         driver = Task.Run(DriveAsync);
@@ -215,10 +222,12 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
                 Launches++;
                 var page = (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault()
                     ?? await browser.NewPageAsync().ConfigureAwait(false);
+                // A closed DevTools session leaves the page on screen but deaf: treat it as a dead browser.
+                page.Client.Disconnected += (_, _) => died.TrySetResult();
                 await SetUpPageAsync(page).ConfigureAwait(false);
                 message = null;
                 failures = 0;
-                if (Launches > 1 && currentUrl is { } again)
+                if (Launches > 1 && (shownUrl ?? currentUrl) is { } again)
                 {
                     Log.Info("Loading {0} again after the browser restarted", again);
                     await NavigateAsync(page, again).ConfigureAwait(false);
@@ -300,11 +309,23 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         }
         await page.ExposeFunctionAsync<string, bool>(BindingName, text =>
         {
+            // The binding itself is reachable from any document; only the game's pages are heard.
+            var from = page.Url;
+            if (!settings.Trusts(from))
+            {
+                Log.Warning("A page message from {0} was dropped: not one of the game's pages", from);
+                return false;
+            }
             events.Enqueue(() => callbacks.OnMessage(text));
             return true;
         }).ConfigureAwait(false);
-        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript).ConfigureAwait(false);
+        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName, settings.TrustedPages)).ConfigureAwait(false);
         page.Load += (_, _) => OnPageLoaded(page);
+        // The page on screen, wherever the page itself went: after a crash this one comes back.
+        page.FrameNavigated += (_, e) =>
+        {
+            if (e.Frame == page.MainFrame && !e.Frame.Url.StartsWith("chrome-error:", StringComparison.Ordinal)) shownUrl = e.Frame.Url;
+        };
         page.Response += (_, e) => OnResponse(page, e.Response);
         page.RequestFailed += (_, e) => OnRequestFailed(page, e.Request);
         if (page.Client is CDPSession session) session.MessageReceived += (_, e) => OnProtocolMessage(page, e);

@@ -10,7 +10,7 @@ using Quillmere.Platform.Render.Art;
 namespace Quillmere.Scenes;
 
 /// <summary>The room templates of "RandomMaze": walls, doorways, spawn points and enemies on the room grid.</summary>
-public static partial class RandomMazeScene
+public static partial class RandomDungeonScene
 {
     /// <summary>Sides of a room, as letters in a template's name: bottom, top, left, right.</summary>
     public const string Sides = "BTLR";

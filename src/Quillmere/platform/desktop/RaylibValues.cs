@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quillmere.Platform.Desktop;
 
 /// <summary>Conversions between the engine's value types and raylib's. Pure functions.</summary>
-internal static class Convert
+internal static class RaylibValues
 {
     public static Raylib_cs.Color ToRaylib(Render.Color c)
     {

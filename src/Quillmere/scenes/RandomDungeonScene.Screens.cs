@@ -9,7 +9,7 @@ using Quillmere.Platform.UI;
 namespace Quillmere.Scenes;
 
 /// <summary>The screens of "RandomMaze": character choice, difficulty, two instruction pages, the game screen and game over.</summary>
-public static partial class RandomMazeScene
+public static partial class RandomDungeonScene
 {
     /// <summary>The difficulty strings, in the order of their buttons.</summary>
     public static readonly string[] Difficulties = { "easy", "medium", "hard" };

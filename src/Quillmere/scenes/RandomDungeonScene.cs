@@ -15,10 +15,8 @@ namespace Quillmere.Scenes;
 /// door, the catalogue of room templates on the 14.5 x 9 grid, the two heroes, the camera holder and
 /// the minimap camera, the screens, and the sounds. Generation starts from the difficulty screen.
 /// </summary>
-public static partial class RandomMazeScene
+public static partial class RandomDungeonScene
 {
-    public const string Name = "RandomMaze";
-
     public const float RoomWidth = 14.5f;
     public const float RoomHeight = 9f;
 
@@ -35,9 +33,9 @@ public static partial class RandomMazeScene
     /// <summary>Half the height the main camera shows.</summary>
     public const float ViewSize = 4.75f;
 
-    public static void Build(Scene scene)
+    public static void Build(SceneContext context)
     {
-        var world = Physics2D.For(Engine.Current!);
+        var world = context.Physics2D;
         ConfigureLayers(world);
 
         var rooms = new SceneObject("Rooms") { Tag = "Rooms" };
