@@ -25,7 +25,8 @@ public sealed partial class InstalledPackageTests(InstalledPackage package) : IC
         var desktop = package.At("/usr/share/applications/quillmere.desktop");
         var (valid, validOut) = InstalledPackage.Run("desktop-file-validate", [desktop], package.Root, TimeSpan.FromMinutes(1));
         Assert.True(valid == 0, validOut);
-        Assert.Contains("Exec=quillmere", File.ReadAllLines(desktop));
+        // The full path: /usr/games is on a player's PATH in Debian, but not on every session's.
+        Assert.Contains("Exec=/usr/games/quillmere", File.ReadAllLines(desktop));
         Assert.True(File.Exists(package.At("/usr/games/quillmere")), "no quillmere command");
 
         foreach (var size in new[] { 16, 32, 48, 64, 128, 256, 512 })
