@@ -126,7 +126,7 @@ public sealed class LogTests
             Log.CloseFile();
 
             var lines = File.ReadAllLines(Path.Combine(dir.FullName, "quillmere.log"));
-            Assert.Equal(3, lines.Length);
+            Assert.True(lines.Length == 3, string.Join("\n", lines.Select(l => l[..Math.Min(200, l.Length)])));
             Assert.True(lines[0].Length < LogText.MaxLength + 100);
             Assert.EndsWith($"... ({huge.Length + "Page asked for ".Length} characters in all)", lines[0]);
             Assert.EndsWith("[warning] forged", lines[1]);
@@ -138,5 +138,84 @@ public sealed class LogTests
             Log.ConsoleEnabled = console;
             dir.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public void AFullLogIsMovedAsideAndOnlyTheLastFewAreKept()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillmere-log-");
+        var console = Log.ConsoleEnabled;
+        var limit = Log.MaxFileBytes;
+        Log.ConsoleEnabled = false;
+        Log.MaxFileBytes = 10_000;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "quillmere.log"), new string('o', 12_000) + "\n");
+            Log.OpenFile(dir.FullName);
+            for (var i = 0; i < 600; i++)
+            {
+                Log.Info("line {0} {1}", i, new string('x', 200));
+                if (i % 50 == 0) Log.Flush();
+            }
+            Log.CloseFile();
+
+            var files = dir.GetFiles().Select(f => f.Name).Order().ToArray();
+            Assert.Equal(["quillmere.1.log", "quillmere.2.log", "quillmere.3.log", "quillmere.4.log", "quillmere.log"], files);
+            Assert.All(dir.GetFiles(), f => Assert.True(f.Length < 10_000 + 1_000, $"{f.Name} is {f.Length} bytes"));
+            Assert.Contains("line 599 ", File.ReadAllText(Path.Combine(dir.FullName, "quillmere.log")));
+            Assert.DoesNotContain(dir.GetFiles(), f => File.ReadAllText(f.FullName).Contains("ooooo"));
+        }
+        finally
+        {
+            Log.ConsoleEnabled = console;
+            Log.MaxFileBytes = limit;
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AnUnhandledExceptionIsWrittenWithItsStackTraceAndWhereTheLogIs()
+    {
+        var dir = Directory.CreateTempSubdirectory("quillmere-log-");
+        var console = Log.ConsoleEnabled;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            Log.OpenFile(dir.FullName);
+            Exception? thrown = null;
+            var thread = new Thread(() =>
+            {
+                try
+                {
+                    Deep(3);
+                }
+                catch (InvalidOperationException e)
+                {
+                    thrown = e;
+                    Log.WriteUnhandled(e, terminating: true);
+                }
+            })
+            { Name = "loader" };
+            thread.Start();
+            thread.Join();
+            var text = File.ReadAllText(Path.Combine(dir.FullName, "quillmere.log"));
+            Log.CloseFile();
+
+            Assert.NotNull(thrown);
+            Assert.Contains("[error] Unhandled exception on thread \"loader\" (the app ends): System.InvalidOperationException: the bottom", text);
+            Assert.Contains(nameof(Deep), text);
+            Assert.Contains("[error] The log is in " + Path.Combine(dir.FullName, "quillmere.log"), text);
+        }
+        finally
+        {
+            Log.ConsoleEnabled = console;
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static void Deep(int n)
+    {
+        if (n == 0) throw new InvalidOperationException("the bottom");
+        Deep(n - 1);
     }
 }

@@ -103,4 +103,21 @@ public sealed class HostilePageTests
 
         Assert.Equal(["game page"], h.Messages);
     }
+
+    [Fact]
+    public void AfterABrowserCrashThePageThatWasShownComesBackNotTheOneTheGameLoaded()
+    {
+        using var site = new LoopbackSite();
+        site.Add("/story.html", "<html><body><script>setTimeout(() => location.href = '/chapter2.html', 50)</script></body></html>");
+        site.Add("/chapter2.html", "<html><body><script>window.quillmere.postMessage('chapter 2 at ' + performance.timeOrigin)</script></body></html>");
+        using var h = new BrowserHarness();
+        h.View.LoadUrl(site.Url("/story.html"));
+        h.PumpUntil(() => h.Messages.Count == 1, "the page's own step to chapter 2");
+
+        System.Diagnostics.Process.GetProcessById(h.View.BrowserProcessId).Kill();
+        h.PumpUntil(() => h.Messages.Count == 2, "the page after the restart");
+
+        Assert.All(h.Messages, m => Assert.StartsWith("chapter 2 at ", m));
+        Assert.Equal(2, h.View.Launches);
+    }
 }

@@ -48,17 +48,60 @@ public static class Log
 
     public static void Error(string format, params object?[]? args) => Write(LogLevel.Error, format, args);
 
+    /// <summary>A log file that has reached this size is moved aside (name.1.log, older ones up to
+    /// name.N.log, N = <see cref="KeptFiles"/>) and a new one begun: at opening and while writing.</summary>
+    public static long MaxFileBytes { get; set; } = 10 * 1024 * 1024;
+
+    public const int KeptFiles = 4;
+
     /// <summary>Opens (appending) the app's log file (<see cref="AppIdentity.LogFileName"/>) in <paramref name="directory"/>.</summary>
     public static void OpenFile(string directory)
     {
         Directory.CreateDirectory(directory);
         var path = Path.Combine(directory, App.Identity.LogFileName);
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        // Lines written before the file opens go where they were meant to go, not into this file.
+        Flush();
         lock (Gate)
         {
             file?.Dispose();
-            file = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
             FilePath = path;
+            file = OpenRotated(path);
+        }
+    }
+
+    /// <summary>
+    /// Writes an exception nobody caught, with its stack trace, and where the log is, then waits until
+    /// both are on the console and in the file. Called by the process's last-chance handler.
+    /// </summary>
+    public static void WriteUnhandled(object? exception, bool terminating)
+    {
+        Error("Unhandled exception on thread \"{0}\"{1}: {2}", Thread.CurrentThread.Name ?? Environment.CurrentManagedThreadId.ToString(CultureInfo.InvariantCulture),
+            terminating ? " (the app ends)" : "", exception);
+        if (FilePath != null) Error("The log is in {0}", FilePath);
+        Flush();
+    }
+
+    // Moves a full file aside, the older ones one place down, and opens the file for appending.
+    private static StreamWriter? OpenRotated(string path)
+    {
+        try
+        {
+            if (File.Exists(path) && new FileInfo(path).Length >= MaxFileBytes)
+            {
+                var stem = Path.Combine(Path.GetDirectoryName(path)!, Path.GetFileNameWithoutExtension(path));
+                var extension = Path.GetExtension(path);
+                File.Delete($"{stem}.{KeptFiles}{extension}");
+                for (var i = KeptFiles - 1; i >= 1; i--)
+                    if (File.Exists($"{stem}.{i}{extension}")) File.Move($"{stem}.{i}{extension}", $"{stem}.{i + 1}{extension}");
+                File.Move(path, $"{stem}.1{extension}");
+            }
+            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            return new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The log file {path} cannot be written: {e.Message}");
+            return null;
         }
     }
 
@@ -142,7 +185,7 @@ public static class Log
         writer = new Thread(WriteLoop) { IsBackground = true, Name = "Log writer" };
         writer.Start();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Flush();
-        AppDomain.CurrentDomain.UnhandledException += (_, _) => Flush();
+        AppDomain.CurrentDomain.UnhandledException += (_, e) => WriteUnhandled(e.ExceptionObject, e.IsTerminating);
     }
 
     private static void WriteLoop()
@@ -175,12 +218,25 @@ public static class Log
                 {
                     if (echo) (line.Level == LogLevel.Info ? Console.Out : Console.Error).WriteLine(Decorate(line));
                     target?.WriteLine(line.Time.ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + Decorate(line));
+                    if (target != null && target.BaseStream.Length >= MaxFileBytes) target = Rotate(target);
                 }
                 catch (Exception e) when (e is IOException or ObjectDisposedException)
                 {
                     // A full disk or a closed file must not take the game down with it.
                 }
             }
+        }
+    }
+
+    // Called by the writer only, which alone writes the file.
+    private static StreamWriter? Rotate(StreamWriter full)
+    {
+        lock (Gate)
+        {
+            if (file != full || FilePath == null) return file;
+            full.Dispose();
+            file = OpenRotated(FilePath);
+            return file;
         }
     }
 
