@@ -56,6 +56,9 @@ public sealed class SceneSmokeTests
         OstraVantriWebServer.ostraVantriWebServer = null;
         var serverPort = WebViewScene.ServerPort;
         var servePort = ServeOnly.Port;
+        // The serve-only scene opens the default content as App.Assets when none is set; later tests
+        // in the collection must not find it there.
+        var assets = App.Assets;
         WebViewScene.ServerPort = 0;
         ServeOnly.Port = 0;
         using var log = Log.Capture();
@@ -75,6 +78,7 @@ public sealed class SceneSmokeTests
         {
             WebViewScene.ServerPort = serverPort;
             ServeOnly.Port = servePort;
+            App.Assets = assets;
             HostFixture.ResetClassWideState();
             OstraVantriWebServer.ostraVantriWebServer = null;
         }
