@@ -10,6 +10,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["webview"] = WebViewBench.Run,
         ["dungeon"] = DungeonBench.Run,
+        ["escape"] = EscapeBench.Run,
     };
 
     public static int Main(string[] args)

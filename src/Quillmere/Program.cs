@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 
 using Quillmere.Host;
 using Quillmere.Platform.Assets;
+using Quillmere.Platform.Audio;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Desktop;
 using Quillmere.Platform.Input;
@@ -89,6 +90,14 @@ public static class Program
 
         using var engine = new Engine();
         SceneList.RegisterAll(engine);
+        // The player's settings: volumes to the mixer, the window's wishes to the window, kept at the end.
+        var settings = AppSettings.Load(App.DataPath);
+        var mixer = new AudioMixer();
+        var window = new WindowSettings();
+        settings.ApplyTo(mixer, window);
+        engine.Services.Set(settings);
+        engine.Services.Set(mixer);
+        engine.Services.Set(window);
         var startScene = options.ServeOnly ? SceneNames.ServeOnly : options.Scene ?? engine.Scenes.NameOf(0);
         if (!engine.Scenes.Exists(startScene))
         {
@@ -114,6 +123,8 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGently);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGently);
         engine.Scenes.LoadNow(startScene);
+        // The pause and settings boxes belong to every scene, a game started with --scene included.
+        if (!options.ServeOnly && GameMenu.live == null) new SceneObject("GameMenu").AddComponent<GameMenu>();
         var code = 0;
         if (options.ServeOnly)
             ServeOnly.Run(engine, options.Frames, stop.Token);
@@ -128,6 +139,11 @@ public static class Program
                 FixedFrameTime = script != null ? HeadlessLoop.FrameTime : null,
                 Icons = [TextureKit.Quill(32), TextureKit.Quill(64), TextureKit.Quill(128)],
             });
+        if (!options.ServeOnly && !options.Headless)
+        {
+            settings.TakeFrom(window);
+            settings.Save(App.DataPath);
+        }
         Log.Info("Quillmere stopped after {0} frames", engine.Time.FrameCount);
         Log.CloseFile();
         return code;

@@ -6,13 +6,16 @@ namespace Quillmere.Tests;
 internal static class AppProcess
 {
     /// <summary>Runs the app headless or in no window at all; returns its exit code and output.</summary>
-    public static (int Code, string Output) Run(params string[] args)
+    public static (int Code, string Output) Run(params string[] args) => RunIn(null, args);
+
+    /// <summary>Runs the app with <paramref name="dataDirectory"/> as its data directory (null: a fresh one).</summary>
+    public static (int Code, string Output) RunIn(string? dataDirectory, params string[] args)
     {
         var dll = typeof(Program).Assembly.Location;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(dll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["QUILLMERE_DATA_DIR"] = Directory.CreateTempSubdirectory("quillmere-data").FullName;
+        start.Environment["QUILLMERE_DATA_DIR"] = dataDirectory ?? Directory.CreateTempSubdirectory("quillmere-data").FullName;
         using var p = Process.Start(start)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

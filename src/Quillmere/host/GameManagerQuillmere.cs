@@ -31,6 +31,9 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
 
     public static string? GetUserName() => username;
 
+    /// <summary>The local storage key under which the pages keep the player's name.</summary>
+    public const string UserNameKey = "username";
+
     protected internal override void OnCreated()
     {
         if (gameManager is { IsDestroyed: false })
@@ -40,6 +43,12 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
             return;
         }
         gameManager = this;
+        // The name the pages kept (the app's copy of their storage) is known from the first record on.
+        if (string.IsNullOrEmpty(username) && PageStorage.ForApp.Get(UserNameKey) is { Length: > 0 } kept)
+        {
+            username = kept;
+            Log.Info("User name kept from the last run: " + username);
+        }
         if (webView != null) webView.gameManager = this;
         OnWebViewSceneLoaded.gameManager = this;
         DatabaseAccess.UserNameSource = GetUserName;
@@ -67,7 +76,8 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
 
     protected internal override void OnUpdate()
     {
-        if (Engine.Input.GetKeyDown(KeyCode.Escape)) App.Quit();
+        // With the app's pause box, Escape pauses first and quits from the box.
+        if (GameMenu.live == null && Engine.Input.GetKeyDown(KeyCode.Escape)) App.Quit();
     }
 
     public void PlayGoingUp() => StartGame(SceneNames.GoingUp);
@@ -100,6 +110,7 @@ public sealed class GameManagerQuillmere : Component, IGameManagerVantri
     {
         username = Json.TryRead<SetUserNameMsg>(msg, out var record) ? record?.userid : null;
         Log.Info("Set user name to: " + username);
+        if (!string.IsNullOrEmpty(username)) PageStorage.ForApp.Keep(UserNameKey, username);
     }
 
     /// <summary>Stores the user name in the page's local storage. The name goes in as a JSON string

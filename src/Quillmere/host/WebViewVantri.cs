@@ -72,6 +72,8 @@ public sealed class WebViewVantri : Component
                 msg => Log.Info("Called load, msg: " + msg)));
         webViewObject.SetMargins(5, 5, 5, 5);
         webViewObject.SetVisibility(true);
+        AddOstraFunction(PageStorage.PageFunction, (WebViewOstraFunctionWithArgs)KeepPageStorage);
+        ApplyStartScript();
 
         var next = gameManager?.NextURL();
         if (gameManager == null) Log.Warning("WebViewVantri started without a game manager");
@@ -151,6 +153,34 @@ public sealed class WebViewVantri : Component
     }
 
     public void ExecuteJS(string js) => webViewObject?.EvaluateJS(js);
+
+    /// <summary>The pages' text size (1 as designed): applied to the page shown and to every later one.</summary>
+    public float PageTextSize { get; private set; } = 1f;
+
+    public void SetPageTextSize(float size)
+    {
+        PageTextSize = size;
+        ApplyStartScript();
+        ExecuteJS(TextSizeScript(size));
+    }
+
+    private static string TextSizeScript(float size) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"document.documentElement.style.zoom = '{size:0.##}';");
+
+    // Every page starts with what the app keeps of local storage, and at the player's text size.
+    private void ApplyStartScript()
+    {
+        var script = PageStorage.ForApp.StartScript(App.Identity.PageBridgeName);
+        if (PageTextSize != 1f) script += "\n" + $$"""document.addEventListener('DOMContentLoaded', () => { {{TextSizeScript(PageTextSize)}} });""";
+        webViewObject?.SetStartScript(script);
+    }
+
+    private void KeepPageStorage(string msg)
+    {
+        PageStorage.ForApp.OnPageMessage(msg);
+        // Later pages start from the newest copy.
+        ApplyStartScript();
+    }
 
     /// <summary>The page message dispatcher: every message a page posts arrives here, on the main thread.</summary>
     public static void Dispatch(string msg)

@@ -13,5 +13,6 @@ public static class StartScene
             g.showTestDialog = false;
             g.firstScene = SceneNames.WebView;
         });
+        new SceneObject("StartupCard").AddComponent<StartupCard>();
     }
 }

@@ -33,5 +33,6 @@ public static class WebViewScene
         manager.AddComponent<GameManagerQuillmere>(m => m.webView = host);
 
         new SceneObject("OnWebViewSceneLoaded").AddComponent<OnWebViewSceneLoaded>();
+        new SceneObject("GameMenu").AddComponent<GameMenu>();
     }
 }

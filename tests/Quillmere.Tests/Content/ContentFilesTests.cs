@@ -95,7 +95,8 @@ public sealed partial class ContentFilesTests
         var functions = Matches(Block("var FUNCTIONS = {"), ":\\s*\"([A-Za-z]+)\"");
         Assert.NotEmpty(functions);
         var registered = RegisteredPageFunctions();
-        Assert.Equal(14, registered.Count);
+        // The game manager's fourteen, and the host's copy of the pages' storage.
+        Assert.Equal(15, registered.Count);
         Assert.All(functions, f => Assert.Contains(f, registered));
 
         var aliases = Regex.Matches(Block("var FUNCTIONS = {"), "(\\w+):\\s*\"(\\w+)\"").ToDictionary(m => m.Groups[1].Value, m => m.Groups[2].Value);

@@ -55,14 +55,14 @@ public sealed class HostBrowserTests : IDisposable
     }
 
     /// <summary>Starts the game from scene 0 with the real browser and steps until the page has loaded.</summary>
-    private Engine StartGame()
+    private Engine StartGame(int? onPort = null, string? withProfile = null, bool keepAppData = false)
     {
-        HostFixture.ResetClassWideState();
+        HostFixture.ResetClassWideState(keepAppData);
         reports.Clear();
         var engine = new Engine();
         App.Assets = PackedAssets.Open(content);
-        WebViewScene.ServerPort = port;
-        var factory = new ChromiumWebViewFactory(RaylibImageDecoder.Instance, null, profile, () => (1280, 720));
+        WebViewScene.ServerPort = onPort ?? port;
+        var factory = new ChromiumWebViewFactory(RaylibImageDecoder.Instance, null, withProfile ?? profile, () => (1280, 720));
         Assert.True(factory.Available, factory.Message);
         engine.Services.Set<IWebViewFactory>(factory);
         SceneList.RegisterAll(engine);
@@ -89,6 +89,60 @@ public sealed class HostBrowserTests : IDisposable
     }
 
     private static ChromiumWebView View => (ChromiumWebView)WebViewVantri.webview!.GetComponent<WebViewVantri>()!.WebView!.View!;
+
+    [Fact]
+    public void TheSavedPlaceAndNameOutliveANewPortAndADeletedBrowserProfile()
+    {
+        const string save = "{\"page\":\"chapter3.html\",\"visited\":[\"index.html\"]}";
+        var engine = StartGame();
+        try
+        {
+            View.EvaluateJS("localStorage.setItem('quillmere.save', " + JsonSerializer.Serialize(save) + ");" +
+                "window.quillmere.postMessage(JSON.stringify({ function: 'SetUserName', userid: 'Maya' }));");
+            StepUntil(engine, () => PageStorage.ForApp.Get("quillmere.save") == save && GameManagerQuillmere.username == "Maya", "the app to keep the save");
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+        Directory.Delete(profile, recursive: true);
+
+        // Another port is another origin, and a new profile has no storage at all: only the app's copy is left.
+        var otherProfile = Directory.CreateTempSubdirectory("qm-host-profile-").FullName;
+        engine = StartGame(onPort: FreePort(), withProfile: otherProfile, keepAppData: true);
+        try
+        {
+            Assert.Equal("Maya", GameManagerQuillmere.username);
+            Assert.Equal("Maya", reports.Single(r => r.What == "stored-at-load").Value);
+            View.EvaluateJS("report('save', localStorage.getItem('quillmere.save'));");
+            StepUntil(engine, () => reports.Any(r => r.What == "save"), "the page's save");
+            Assert.Equal(save, reports.Single(r => r.What == "save").Value);
+        }
+        finally
+        {
+            engine.Dispose();
+            Directory.Delete(otherProfile, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheStartUpCardShowsFromTheFirstFrameUntilThePageIsDrawn()
+    {
+        HostFixture.ResetClassWideState();
+        App.Assets = PackedAssets.Open(content);
+        WebViewScene.ServerPort = port;
+        using var engine = new Engine();
+        engine.Services.Set<IWebViewFactory>(new ChromiumWebViewFactory(RaylibImageDecoder.Instance, null, profile, () => (1280, 720)));
+        SceneList.RegisterAll(engine);
+        engine.Scenes.LoadNow(0);
+        engine.Step(1 / 60f);
+        var card = engine.FindComponent<StartupCard>();
+        Assert.NotNull(card);
+        Assert.Contains(engine.FindComponents<Platform.UI.Label>(), l => l.Text == StartupCard.Opening && l.Visible);
+
+        StepUntil(engine, () => card.IsDestroyed, "the card to go");
+        Assert.NotNull(View.Frame);
+    }
 
     [Fact]
     public void BridgeCallsPageFunctionsAndTheNameAndVersionReachThePage()

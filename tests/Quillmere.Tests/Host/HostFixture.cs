@@ -56,7 +56,8 @@ internal sealed class HostFixture : IDisposable
         ResetClassWideState();
     }
 
-    public static void ResetClassWideState()
+    /// <param name="keepAppData">Leaves what the app keeps in its data directory (a restart, not a new player).</param>
+    public static void ResetClassWideState(bool keepAppData = false)
     {
         GameManagerQuillmere.gameManager = null;
         GameManagerQuillmere.username = "";
@@ -67,6 +68,9 @@ internal sealed class HostFixture : IDisposable
         OnWebViewSceneLoaded.firstLoad = true;
         OnWebViewSceneLoaded.gameManager = null;
         VideoPlayerVantri.showMovieArgs = null;
+        PageStorage.Reset();
+        var kept = Path.Combine(Platform.Core.App.PersistentDataPath, PageStorage.FileName);
+        if (!keepAppData && File.Exists(kept)) File.Delete(kept);
     }
 
     /// <summary>The embedded server as the host sees it.</summary>

@@ -28,7 +28,9 @@ public sealed class HostTests
         Assert.True(f.View.Visible);
         Assert.Equal((5, 5, 5, 5), f.View.Margins);
         Assert.Contains("nextURL was null, about to load: index.html", f.Log.Texts);
-        Assert.Equal(14, WebViewVantri.ostraFunctions.Count + WebViewVantri.ostraFunctionsWithArgs.Count);
+        // The game manager's fourteen, and the host's copy of the pages' storage.
+        Assert.Equal(15, WebViewVantri.ostraFunctions.Count + WebViewVantri.ostraFunctionsWithArgs.Count);
+        Assert.Contains(PageStorage.PageFunction, WebViewVantri.ostraFunctionsWithArgs.Keys);
     }
 
     public static TheoryData<string, string?, string> DispatchCases => new()
@@ -206,14 +208,24 @@ public sealed class HostTests
     [Fact]
     public void PlayVideoStoresReturnPageAndHandsArgsOver()
     {
-        using var f = Started();
-        f.View.PostFromPage("{\"function\":\"PlayVideo\",\"video\":\"when\",\"englishSound\":\"en\",\"spanishSound\":\"es\",\"returnURL\":\"after.html\",\"returnScene\":\"X\"}");
-        f.Frames(2);
-        Assert.Equal("VideoPlayerScene", f.Engine.Scenes.ActiveSceneName);
-        Assert.False(f.View.Visible);
-        Assert.Equal("after.html", f.Manager.NextURL());
-        var args = VideoPlayerVantri.showMovieArgs!;
-        Assert.Equal(("when", "en", "es", "WebView"), (args.video, args.englishSound, args.spanishSound, args.returnScene));
+        // No content known: any page of it may be the return page.
+        var assets = App.Assets;
+        App.Assets = null;
+        try
+        {
+            using var f = Started();
+            f.View.PostFromPage("{\"function\":\"PlayVideo\",\"video\":\"when\",\"englishSound\":\"en\",\"spanishSound\":\"es\",\"returnURL\":\"after.html\",\"returnScene\":\"X\"}");
+            f.Frames(2);
+            Assert.Equal("VideoPlayerScene", f.Engine.Scenes.ActiveSceneName);
+            Assert.False(f.View.Visible);
+            Assert.Equal("after.html", f.Manager.NextURL());
+            var args = VideoPlayerVantri.showMovieArgs!;
+            Assert.Equal(("when", "en", "es", "WebView"), (args.video, args.englishSound, args.spanishSound, args.returnScene));
+        }
+        finally
+        {
+            App.Assets = assets;
+        }
     }
 
     [Theory]

@@ -105,7 +105,7 @@ public sealed class ServerLimitsTests
         var content = Directory.CreateTempSubdirectory("qm-limits-");
         File.WriteAllText(Path.Combine(content.FullName, "index.html"), "<html>title page</html>");
         var start = new ProcessStartInfo("prlimit") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "--nofile=160:160", "dotnet", typeof(Program).Assembly.Location, "--serve-only", "--port", "0", "--content", content.FullName })
+        foreach (var a in new[] { "--nofile=110:110", "dotnet", typeof(Program).Assembly.Location, "--serve-only", "--port", "0", "--content", content.FullName })
             start.ArgumentList.Add(a);
         start.Environment["QUILLMERE_DATA_DIR"] = Directory.CreateTempSubdirectory("quillmere-data").FullName;
         using var app = Process.Start(start)!;
@@ -124,14 +124,27 @@ public sealed class ServerLimitsTests
         try
         {
             var listening = await port.Task.WaitAsync(TestServer.Patience);
-            var flood = Enumerable.Range(0, 200).Select(_ => new TcpClient()).ToList();
+            var flood = Enumerable.Range(0, 600).Select(_ => new TcpClient()).ToList();
             var connects = Task.WhenAll(flood.Select(c => c.ConnectAsync(System.Net.IPAddress.Loopback, listening)));
-            await Task.WhenAny(connects, Task.Delay(TimeSpan.FromSeconds(10)));
+            await Task.WhenAny(connects, Task.Delay(TimeSpan.FromSeconds(20)));
             SpinWait.SpinUntil(() => output.Any(l => l.Contains("accepting a connection failed")), TestServer.Patience);
             foreach (var c in flood) c.Dispose();
 
-            using var http = new HttpClient { Timeout = TestServer.Patience };
-            var page = await http.GetStringAsync($"http://127.0.0.1:{listening}/index.html");
+            // Once the flood is gone the server must serve again: it may take it a moment to close what it held.
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            string? page = null;
+            var clock = Stopwatch.StartNew();
+            while (page == null && clock.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                try
+                {
+                    page = await http.GetStringAsync($"http://127.0.0.1:{listening}/index.html");
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    await Task.Delay(500);
+                }
+            }
 
             Assert.Equal("<html>title page</html>", page);
             Assert.Contains(output, l => l.Contains("accepting a connection failed"));

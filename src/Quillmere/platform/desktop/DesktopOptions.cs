@@ -3,7 +3,7 @@ using Quillmere.Platform.Core;
 namespace Quillmere.Platform.Desktop;
 
 /// <summary>How <see cref="DesktopWindow.Run"/> opens and ends the window. Read once when the window opens.</summary>
-public sealed class DesktopOptions
+public sealed record DesktopOptions
 {
     /// <summary>Ends the loop after this many frames; null runs until the window is closed or the engine quits.</summary>
     public int? MaxFrames { get; init; }

@@ -23,7 +23,12 @@ public static class DesktopWindow
         if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         // raylib's own chatter stays out of the game's log; failures that matter are logged here.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        // The player's window, as last left, when the engine holds their wishes.
+        var wish = engine.Services.Get<WindowSettings>();
+        if (wish != null) options = options with { Width = wish.Width, Height = wish.Height };
         if (!Open(options, flags)) return 1;
+        if (wish is { X: { } x, Y: { } y } && OnSomeMonitor(x, y, wish.Width, wish.Height)) Raylib.SetWindowPosition(x, y);
+        var fullScreen = false;
         // Escape belongs to the games, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
@@ -32,8 +37,10 @@ public static class DesktopWindow
 
         var input = new RaylibInput();
         engine.Input.AddSource(input);
-        var audio = RaylibAudioOutput.TryOpen();
-        if (audio != null) engine.Services.Set<IAudioOutput>(audio);
+        var device = RaylibAudioOutput.TryOpen();
+        // The player's volumes apply to every voice when the engine holds a mixer.
+        IAudioOutput? audio = device == null ? null : engine.Services.Get<AudioMixer>() is { } mixer ? new MixingAudioOutput(device, mixer) : device;
+        if (audio != null) engine.Services.Set(audio);
         var frame = new FrameRenderer(engine);
         engine.Services.Set<ITextMeasurer>(frame.Fonts);
         try
@@ -41,7 +48,12 @@ public static class DesktopWindow
             var frames = 0;
             while (!engine.QuitRequested && !Raylib.WindowShouldClose())
             {
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    if (wish != null) wish.FullScreen = !fullScreen;
+                    else ToggleFullScreen(ref fullScreen, null);
+                }
+                if (wish != null && wish.FullScreen != fullScreen) ToggleFullScreen(ref fullScreen, wish);
                 engine.ScreenWidth = Math.Max(1, Raylib.GetRenderWidth());
                 engine.ScreenHeight = Math.Max(1, Raylib.GetRenderHeight());
                 engine.Step(options.FixedFrameTime ?? Raylib.GetFrameTime());
@@ -60,11 +72,16 @@ public static class DesktopWindow
         }
         finally
         {
+            if (wish != null)
+            {
+                wish.FullScreen = fullScreen;
+                if (!fullScreen) Remember(wish);
+            }
             engine.Input.RemoveSource(input);
             if (audio != null)
             {
                 if (engine.Services.Get<IAudioOutput>() == audio) engine.Services.Remove<IAudioOutput>();
-                audio.Dispose();
+                (audio as IDisposable)?.Dispose();
             }
             if (engine.Services.Get<ITextMeasurer>() == frame.Fonts) engine.Services.Remove<ITextMeasurer>();
             frame.Dispose();
@@ -133,6 +150,36 @@ public static class DesktopWindow
             foreach (var image in images)
                 if (image.Data != null) Raylib.UnloadImage(image);
         }
+    }
+
+    // Leaving full screen gives the window back the size and place it had before.
+    private static void ToggleFullScreen(ref bool fullScreen, WindowSettings? wish)
+    {
+        if (!fullScreen && wish != null) Remember(wish);
+        Raylib.ToggleBorderlessWindowed();
+        fullScreen = !fullScreen;
+    }
+
+    private static void Remember(WindowSettings wish)
+    {
+        wish.Width = Raylib.GetScreenWidth();
+        wish.Height = Raylib.GetScreenHeight();
+        var at = Raylib.GetWindowPosition();
+        wish.X = (int)at.X;
+        wish.Y = (int)at.Y;
+    }
+
+    // A place kept from another set of monitors may be off every screen now.
+    private static bool OnSomeMonitor(int x, int y, int width, int height)
+    {
+        for (var m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            var w = Raylib.GetMonitorWidth(m);
+            var h = Raylib.GetMonitorHeight(m);
+            if (x + width / 2 >= at.X && x + width / 2 < at.X + w && y + 20 >= at.Y && y + 20 < at.Y + h) return true;
+        }
+        return false;
     }
 
     /// <summary>Reads back the frame just drawn (before it is shown) and writes it as PNG.</summary>

@@ -36,6 +36,7 @@ internal sealed class FrameRenderer : IDisposable
         GlRenderer.Flush();
         ui.Draw();
         DrawOverlays();
+        ui.DrawTop();
     }
 
     public void EndFrame()

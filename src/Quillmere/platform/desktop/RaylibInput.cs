@@ -21,6 +21,12 @@ public sealed class RaylibInput : IInputSource
         (GamepadButton.RightFaceLeft, KeyCode.GamepadX),
         (GamepadButton.RightFaceUp, KeyCode.GamepadY),
         (GamepadButton.MiddleRight, KeyCode.GamepadStart),
+        (GamepadButton.MiddleLeft, KeyCode.GamepadBack),
+        // The cross moves like the arrow keys, in menus and games alike.
+        (GamepadButton.LeftFaceUp, KeyCode.UpArrow),
+        (GamepadButton.LeftFaceDown, KeyCode.DownArrow),
+        (GamepadButton.LeftFaceLeft, KeyCode.LeftArrow),
+        (GamepadButton.LeftFaceRight, KeyCode.RightArrow),
     };
 
     private readonly bool[] keyHeld = new bool[Keys.Length];

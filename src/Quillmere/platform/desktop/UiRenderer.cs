@@ -28,6 +28,7 @@ internal sealed class UiRenderer
     private readonly FontLibrary fonts;
     private readonly ConditionalWeakTable<Label, WrapCache> wraps = new();
     private readonly List<UiElement> elements = new();
+    private readonly List<UiElement> topElements = new();
     private readonly List<RectangleF> occluders = new();
 
     public UiRenderer(GpuTextures textures, FontLibrary fonts)
@@ -47,10 +48,11 @@ internal sealed class UiRenderer
     public void Prepare(Engine engine)
     {
         elements.Clear();
+        topElements.Clear();
         occluders.Clear();
         if (engine.Services.Get<UiSystem>() is not { } ui) return;
         foreach (var canvas in ui.Canvases)
-            elements.AddRange(canvas.Elements);
+            (canvas.OverScreenOverlays ? topElements : elements).AddRange(canvas.Elements);
         foreach (var element in elements)
         {
             try
@@ -64,8 +66,13 @@ internal sealed class UiRenderer
         }
     }
 
-    /// <summary>Draws the elements <see cref="Prepare"/> listed; nothing in between may change the interface.</summary>
-    public void Draw()
+    /// <summary>Draws the elements <see cref="Prepare"/> listed under the screen overlays; nothing in between may change the interface.</summary>
+    public void Draw() => DrawAll(elements);
+
+    /// <summary>Draws the elements of the canvases over the screen overlays; after the overlays.</summary>
+    public void DrawTop() => DrawAll(topElements);
+
+    private void DrawAll(List<UiElement> elements)
     {
         if (elements.Count == 0) return;
         Rlgl.DrawRenderBatchActive();

@@ -40,5 +40,6 @@ public enum KeyCode
     GamepadB = 331,
     GamepadX = 332,
     GamepadY = 333,
+    GamepadBack = 336,
     GamepadStart = 337,
 }

@@ -10,11 +10,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => size;
-        set
-        {
-            size = value;
-            ShapeVersion++;
-        }
+        set => SetShapeSetting(ref size, value);
     }
 
     private protected override Shape3D BuildShape(Vector3 center, Quaternion rotation, Vector3 scale) =>

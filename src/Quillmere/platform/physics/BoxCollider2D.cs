@@ -10,11 +10,7 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 Size
     {
         get => size;
-        set
-        {
-            size = value;
-            ShapeVersion++;
-        }
+        set => SetShapeSetting(ref size, value);
     }
 
     private protected override Shape2D BuildShape(Vector2 center, Vector2 axis, Vector2 scale) =>

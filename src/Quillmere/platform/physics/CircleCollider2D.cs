@@ -10,11 +10,7 @@ public sealed class CircleCollider2D : Collider2D
     public float Radius
     {
         get => radius;
-        set
-        {
-            radius = value;
-            ShapeVersion++;
-        }
+        set => SetShapeSetting(ref radius, value);
     }
 
     private protected override Shape2D BuildShape(Vector2 center, Vector2 axis, Vector2 scale) =>

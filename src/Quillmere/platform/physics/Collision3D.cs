@@ -1,7 +1,5 @@
 using System.Numerics;
 
-using Quillmere.Platform.Core;
-
 namespace Quillmere.Platform.Physics;
 
 /// <summary>
@@ -10,29 +8,10 @@ namespace Quillmere.Platform.Physics;
 /// pushed apart; <see cref="Normal"/> points from the other collider towards this one;
 /// <see cref="Point"/> is a world point of the overlap.
 /// </summary>
-public sealed class Collision3D
+public sealed class Collision3D : PhysicsContact<Collider, Rigidbody3D, Vector3>
 {
     internal Collision3D(Collider own, Collider other, Vector3 relativeVelocity, Vector3 point, Vector3 normal)
+        : base(own, other, relativeVelocity, point, normal)
     {
-        OwnCollider = own;
-        Other = other;
-        RelativeVelocity = relativeVelocity;
-        Point = point;
-        Normal = normal;
     }
-
-    public Collider OwnCollider { get; }
-
-    /// <summary>The collider met.</summary>
-    public Collider Other { get; }
-
-    public SceneObject OtherObject => Other.SceneObject;
-
-    public Rigidbody3D? OtherRigidbody => Other.AttachedRigidbody;
-
-    public Vector3 RelativeVelocity { get; }
-
-    public Vector3 Point { get; }
-
-    public Vector3 Normal { get; }
 }

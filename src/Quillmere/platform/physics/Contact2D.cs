@@ -1,7 +1,5 @@
 using System.Numerics;
 
-using Quillmere.Platform.Core;
-
 namespace Quillmere.Platform.Physics;
 
 /// <summary>
@@ -11,32 +9,10 @@ namespace Quillmere.Platform.Physics;
 /// relative velocity of 0 or below, the falling body sees it 0 or above. <see cref="Normal"/> points
 /// from the other collider towards this one.
 /// </summary>
-public sealed class Contact2D
+public sealed class Contact2D : PhysicsContact<Collider2D, Rigidbody2D, Vector2>
 {
     internal Contact2D(Collider2D own, Collider2D other, Vector2 relativeVelocity, Vector2 point, Vector2 normal)
+        : base(own, other, relativeVelocity, point, normal)
     {
-        OwnCollider = own;
-        Other = other;
-        RelativeVelocity = relativeVelocity;
-        Point = point;
-        Normal = normal;
     }
-
-    /// <summary>This side's collider.</summary>
-    public Collider2D OwnCollider { get; }
-
-    /// <summary>The collider met.</summary>
-    public Collider2D Other { get; }
-
-    public SceneObject OtherObject => Other.SceneObject;
-
-    /// <summary>The other side's body, or null.</summary>
-    public Rigidbody2D? OtherRigidbody => Other.AttachedRigidbody;
-
-    public Vector2 RelativeVelocity { get; }
-
-    /// <summary>A world point inside the overlap.</summary>
-    public Vector2 Point { get; }
-
-    public Vector2 Normal { get; }
 }

@@ -35,6 +35,9 @@ internal abstract class ContactPair<TCollider>
     /// <summary>The two colliders' ids, first in the high half: the order contacts are reported in.</summary>
     public long Key { get; }
 
+    /// <summary>The <see cref="Key"/> of the pair of the colliders with ids <paramref name="first"/> and <paramref name="second"/>.</summary>
+    public static long KeyOf(int first, int second) => ((long)first << 32) | (uint)second;
+
     public bool Trigger { get; }
 
     /// <summary>The last step that found the two still touching.</summary>
@@ -73,6 +76,19 @@ internal abstract class PairBook<TCollider, TPair>
         Pairs[pair.Key] = pair;
         pair.First.PairCount++;
         pair.Second.PairCount++;
+    }
+
+    /// <summary>
+    /// The pair booked under <paramref name="key"/> when it is of the kind asked for, or null. A pair of
+    /// the other kind (a collider turned trigger, or back, while touching) is dropped and owes its end.
+    /// </summary>
+    public TPair? Find(long key, bool trigger)
+    {
+        if (!Pairs.TryGetValue(key, out var pair)) return null;
+        if (pair.Trigger == trigger) return pair;
+        Drop(pair);
+        if (pair.ReportedFirst || pair.ReportedSecond) Ends.Add(pair);
+        return null;
     }
 
     public void Drop(TPair pair)
@@ -140,8 +156,11 @@ internal abstract class PairBook<TCollider, TPair>
     /// <summary>Whether a pair that parted owes its sides an end call.</summary>
     protected virtual bool ReportsEnd(TPair pair) => true;
 
-    /// <summary>Tells one side of the pair (the first collider or the second) of a begin, stay or end.</summary>
-    protected abstract void SendSide(TPair pair, bool first, PairCall call);
+    /// <summary>Tells one side of the pair, <paramref name="own"/> (the first collider or the second), of a begin, stay or end with <paramref name="other"/>.</summary>
+    protected abstract void SendSide(TPair pair, TCollider own, TCollider other, bool first, PairCall call);
+
+    private void SendSide(TPair pair, bool first, PairCall call) =>
+        SendSide(pair, first ? pair.First : pair.Second, first ? pair.Second : pair.First, first, call);
 
     private bool Live(TPair p) =>
         p.First.Registered && p.Second.Registered && Pairs.TryGetValue(p.Key, out var current) && current == p;

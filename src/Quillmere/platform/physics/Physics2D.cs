@@ -12,15 +12,7 @@ namespace Quillmere.Platform.Physics;
 public static class Physics2D
 {
     /// <summary>The engine's 2D world, created and added to its simulations on first use.</summary>
-    public static PhysicsWorld2D For(Engine engine)
-    {
-        var world = engine.Services.Get<PhysicsWorld2D>();
-        if (world != null) return world;
-        world = new PhysicsWorld2D();
-        engine.Services.Set(world);
-        engine.AddSimulation(world);
-        return world;
-    }
+    public static PhysicsWorld2D For(Engine engine) => PhysicsWorlds.Of(engine, static () => new PhysicsWorld2D());
 
     /// <summary>The first collider (in order of registration) containing <paramref name="point"/>, or null.</summary>
     public static Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0) => Current?.OverlapPoint(point, layerMask);

@@ -12,15 +12,7 @@ namespace Quillmere.Platform.Physics;
 /// </summary>
 public static class Physics3D
 {
-    public static PhysicsWorld3D For(Engine engine)
-    {
-        var world = engine.Services.Get<PhysicsWorld3D>();
-        if (world != null) return world;
-        world = new PhysicsWorld3D();
-        engine.Services.Set(world);
-        engine.AddSimulation(world);
-        return world;
-    }
+    public static PhysicsWorld3D For(Engine engine) => PhysicsWorlds.Of(engine, static () => new PhysicsWorld3D());
 
     /// <summary>Every collider the ray enters within <paramref name="maxDistance"/>, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = ~0) =>

@@ -20,15 +20,16 @@ namespace Quillmere.Platform.Physics;
 /// detection: a body moving further than a collider's thickness in one step may pass through it.
 /// Main thread only.
 /// </summary>
-public sealed class PhysicsWorld2D : IPhysicsSimulation
+public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2D>, IBodyHost<Rigidbody2D>
 {
     /// <summary>Gap up to which a touching solid contact still counts as lasting.</summary>
     public const float ContactSkin = 0.01f;
 
     private const float OneWaySlack = 0.05f;
 
-    private readonly List<Collider2D> colliders = new();
-    private readonly List<Rigidbody2D> bodies = new();
+    private readonly ColliderRegistry<Collider2D, Rigidbody2D> registry = new();
+    private readonly List<Collider2D> colliders;
+    private readonly List<Rigidbody2D> bodies;
     private readonly FixedGrid2D grid = new();
     private readonly List<Collider2D> sweep = new();
     private readonly List<Collider2D> fixedList = new();
@@ -39,11 +40,9 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     private readonly List<Solid> solids = new();
     private readonly List<Rigidbody2D> pushed = new();
     private readonly int[] ignoredLayers = new int[32];
-    private int nextId;
     private int stepIndex;
     private int queryStamp;
     private float stepLength = 0.02f;
-    private bool bodiesDirty;
 
     // Bumped by anything that can change what two still colliders make of each other: one joining
     // or leaving, a still shape changing, a collider turning trigger or changing layer, bodies
@@ -53,6 +52,8 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
 
     internal PhysicsWorld2D()
     {
+        colliders = registry.Colliders;
+        bodies = registry.Bodies;
     }
 
     /// <summary>World units per second squared; scaled per body by its gravity scale.</summary>
@@ -74,7 +75,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     {
         stepIndex++;
         stepLength = step;
-        if (bodiesDirty) ResolveBodies();
+        ResolveBodies();
         Integrate(step);
         PrepareBroadPhase();
         FindPairs();
@@ -128,60 +129,29 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
     public List<Collider2D> OverlapCircleAll(Vector2 center, float radius, int layerMask = ~0) =>
         Overlapping(Shape2D.Disc(center, Vector2.UnitX, MathF.Abs(radius)), layerMask, pointOnly: false);
 
-    internal void Add(Collider2D c)
+    void IColliderHost<Collider2D>.Add(Collider2D c)
     {
-        if (c.Registered) return;
+        if (!registry.Add(c)) return;
         fixedVersion++;
-        if (c.Id == 0) c.Id = ++nextId;
-        c.Index = colliders.Count;
-        colliders.Add(c);
-        c.Body = FindBody(c);
         c.UpdateShape();
     }
 
-    internal void Remove(Collider2D c)
+    void IColliderHost<Collider2D>.Remove(Collider2D c)
     {
-        if (!c.Registered) return;
+        if (!registry.Remove(c)) return;
         fixedVersion++;
-        var last = colliders[^1];
-        colliders[c.Index] = last;
-        last.Index = c.Index;
-        colliders.RemoveAt(colliders.Count - 1);
-        c.Index = -1;
         c.InSweep = false;
         grid.Remove(c);
         book.DropAllOf(c);
     }
 
-    internal void AddBody(Rigidbody2D body)
-    {
-        if (body.Registered) return;
-        body.Registered = true;
-        bodies.Add(body);
-        bodiesDirty = true;
-    }
+    void IBodyHost<Rigidbody2D>.AddBody(Rigidbody2D body) => registry.AddBody(body);
 
-    internal void RemoveBody(Rigidbody2D body)
-    {
-        if (!body.Registered) return;
-        body.Registered = false;
-        bodies.Remove(body);
-        bodiesDirty = true;
-    }
-
-    private static Rigidbody2D? FindBody(Collider2D c)
-    {
-        for (var o = c.SceneObject; o != null; o = o.Parent)
-            foreach (var comp in o.Components)
-                if (comp is Rigidbody2D { Registered: true } rb) return rb;
-        return null;
-    }
+    void IBodyHost<Rigidbody2D>.RemoveBody(Rigidbody2D body) => registry.RemoveBody(body);
 
     private void ResolveBodies()
     {
-        foreach (var c in colliders) c.Body = FindBody(c);
-        bodiesDirty = false;
-        fixedVersion++;
+        if (registry.ResolveBodies()) fixedVersion++;
     }
 
     private void Integrate(float dt)
@@ -254,7 +224,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
             }
         }
 
-        // The sweep list keeps its order between steps, so the insertion sort below is nearly free.
+        // The sweep list keeps its order between steps: drop who left it, add who joined, then sort.
         var write = 0;
         for (var read = 0; read < sweep.Count; read++)
         {
@@ -274,18 +244,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
                 c.InSweep = true;
                 sweep.Add(c);
             }
-        for (var i = 1; i < sweep.Count; i++)
-        {
-            var c = sweep[i];
-            var key = c.Shape.MinX;
-            var j = i - 1;
-            while (j >= 0 && sweep[j].Shape.MinX > key)
-            {
-                sweep[j + 1] = sweep[j];
-                j--;
-            }
-            sweep[j + 1] = c;
-        }
+        Sweep.Sort<Collider2D, Rigidbody2D>(sweep);
     }
 
     private void FindPairs()
@@ -339,14 +298,8 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
         if (!a.Shape.BoundsOverlap(b.Shape, ContactSkin)) return null;
         if (a.Id > b.Id) (a, b) = (b, a);
         var m = Collide2D.Test(a.Shape, b.Shape);
-        var key = ((long)a.Id << 32) | (uint)b.Id;
-        if (book.Pairs.TryGetValue(key, out var pair) && pair.Trigger != trigger)
-        {
-            // A collider turned trigger (or back) while touching: the old kind of contact ends.
-            book.Drop(pair);
-            if (pair.ReportedFirst || pair.ReportedSecond) book.Ends.Add(pair);
-            pair = null;
-        }
+        var key = Pair.KeyOf(a.Id, b.Id);
+        var pair = book.Find(key, trigger);
         if (pair == null)
         {
             if (m.Depth <= 0f) return null;
@@ -396,14 +349,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
             var dynA = ba is { IsDynamic: true };
             var dynB = bb is { IsDynamic: true };
             if (!dynA && !dynB) continue;
-            float wa = dynA ? 1f : 0f, wb = dynB ? 1f : 0f;
-            if (dynA && dynB)
-            {
-                var ma = MathF.Max(ba!.Mass, 1e-6f);
-                var mb = MathF.Max(bb!.Mass, 1e-6f);
-                wa = mb / (ma + mb);
-                wb = ma / (ma + mb);
-            }
+            var (wa, wb) = PushOut.Shares(ba, dynA, bb, dynB);
             var n = s.M.Normal;
             if (dynA) AddPush(ba!, n * (s.M.Depth * wa));
             if (dynB) AddPush(bb!, -n * (s.M.Depth * wb));
@@ -427,24 +373,20 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
 
     private void AddPush(Rigidbody2D body, Vector2 push)
     {
-        if (body.PushStep != stepIndex)
+        if (PushOut.FirstThisStep(body, stepIndex, pushed))
         {
-            body.PushStep = stepIndex;
             body.PushMax = Vector2.Zero;
             body.PushMin = Vector2.Zero;
-            pushed.Add(body);
         }
         body.PushMax = Vector2.Max(body.PushMax, push);
         body.PushMin = Vector2.Min(body.PushMin, push);
     }
 
-    private static void SendSide(Pair p, bool first, PairCall call)
+    private static void SendSide(Pair p, Collider2D own, Collider2D other, bool first, PairCall call)
     {
         // 2D pairs book no stays.
         if (call == PairCall.Stay) return;
         var begin = call == PairCall.Begin;
-        var own = first ? p.First : p.Second;
-        var other = first ? p.Second : p.First;
         var bodyObject = own.Body?.SceneObject;
         if (p.Trigger)
         {
@@ -460,7 +402,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
 
     private List<Collider2D> Overlapping(Shape2D probe, int layerMask, bool pointOnly)
     {
-        if (bodiesDirty) ResolveBodies();
+        ResolveBodies();
         var found = new List<Collider2D>();
         foreach (var c in colliders)
         {
@@ -481,7 +423,8 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation
         // A pair a one-way collider let through told nobody of its begin, so it owes no end.
         protected override bool ReportsEnd(Pair pair) => !pair.Ignored;
 
-        protected override void SendSide(Pair pair, bool first, PairCall call) => PhysicsWorld2D.SendSide(pair, first, call);
+        protected override void SendSide(Pair pair, Collider2D own, Collider2D other, bool first, PairCall call) =>
+            PhysicsWorld2D.SendSide(pair, own, other, first, call);
     }
 
     private sealed class Pair(Collider2D first, Collider2D second, long key, bool trigger)

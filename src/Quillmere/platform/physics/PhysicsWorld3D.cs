@@ -18,14 +18,15 @@ namespace Quillmere.Platform.Physics;
 /// kinematic (only dynamic bodies are pushed). Colliders of one body, or of one object, never meet.
 /// Main thread only.
 /// </summary>
-public sealed class PhysicsWorld3D : IPhysicsSimulation
+public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>, IBodyHost<Rigidbody3D>
 {
     public const float ContactSkin = 0.01f;
 
-    private readonly List<Collider> colliders = new();
+    private readonly ColliderRegistry<Collider, Rigidbody3D> registry = new();
+    private readonly List<Collider> colliders;
     private readonly List<Collider> sweep = new();
     private readonly List<Collider> terrains = new();
-    private readonly List<Rigidbody3D> bodies = new();
+    private readonly List<Rigidbody3D> bodies;
     private readonly Book book = new();
     private readonly List<Solid> solids = new();
     private readonly List<Rigidbody3D> pushed = new();
@@ -33,13 +34,13 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
     private RaycastHit[] sortScratch = new RaycastHit[64];
     private ulong[] sortKeys = new ulong[64];
     private int[] sortOrder = new int[64];
-    private int nextId;
     private int stepIndex;
-    private bool bodiesDirty;
     private bool sweepDirty;
 
     internal PhysicsWorld3D()
     {
+        colliders = registry.Colliders;
+        bodies = registry.Bodies;
     }
 
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
@@ -56,7 +57,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
     public void Simulate(float step)
     {
         stepIndex++;
-        if (bodiesDirty) ResolveBodies();
+        registry.ResolveBodies();
         Integrate(step);
         PrepareBroadPhase();
         FindPairs();
@@ -84,7 +85,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
         dir /= len;
         // An infinite direction component normalises to NaN, which would "hit" everything at distance NaN.
         if (!float.IsFinite(dir.X + dir.Y + dir.Z)) return;
-        if (bodiesDirty) ResolveBodies();
+        registry.ResolveBodies();
         var inverse = Vector3.One / dir;
         var hitTriggers = QueriesHitTriggers;
         foreach (var c in CollectionsMarshal.AsSpan(colliders))
@@ -153,58 +154,23 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
         return hitBuffer.Count > 0;
     }
 
-    internal void Add(Collider c)
+    void IColliderHost<Collider>.Add(Collider c)
     {
-        if (c.Registered) return;
-        if (c.Id == 0) c.Id = ++nextId;
-        c.Index = colliders.Count;
-        colliders.Add(c);
-        c.Body = FindBody(c);
+        if (!registry.Add(c)) return;
         c.UpdateShape();
         sweepDirty = true;
     }
 
-    internal void Remove(Collider c)
+    void IColliderHost<Collider>.Remove(Collider c)
     {
-        if (!c.Registered) return;
-        var last = colliders[^1];
-        colliders[c.Index] = last;
-        last.Index = c.Index;
-        colliders.RemoveAt(colliders.Count - 1);
-        c.Index = -1;
+        if (!registry.Remove(c)) return;
         sweepDirty = true;
         book.DropAllOf(c);
     }
 
-    internal void AddBody(Rigidbody3D body)
-    {
-        if (body.Registered) return;
-        body.Registered = true;
-        bodies.Add(body);
-        bodiesDirty = true;
-    }
+    void IBodyHost<Rigidbody3D>.AddBody(Rigidbody3D body) => registry.AddBody(body);
 
-    internal void RemoveBody(Rigidbody3D body)
-    {
-        if (!body.Registered) return;
-        body.Registered = false;
-        bodies.Remove(body);
-        bodiesDirty = true;
-    }
-
-    private static Rigidbody3D? FindBody(Collider c)
-    {
-        for (var o = c.SceneObject; o != null; o = o.Parent)
-            foreach (var comp in o.Components)
-                if (comp is Rigidbody3D { Registered: true } rb) return rb;
-        return null;
-    }
-
-    private void ResolveBodies()
-    {
-        foreach (var c in colliders) c.Body = FindBody(c);
-        bodiesDirty = false;
-    }
+    void IBodyHost<Rigidbody3D>.RemoveBody(Rigidbody3D body) => registry.RemoveBody(body);
 
     private void Integrate(float dt)
     {
@@ -232,19 +198,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
             sweepDirty = false;
         }
         foreach (var c in colliders) c.UpdateShape();
-        // Kept in order between steps, so the insertion sort is nearly free.
-        for (var i = 1; i < sweep.Count; i++)
-        {
-            var c = sweep[i];
-            var key = c.Shape.Min.X;
-            var j = i - 1;
-            while (j >= 0 && sweep[j].Shape.Min.X > key)
-            {
-                sweep[j + 1] = sweep[j];
-                j--;
-            }
-            sweep[j + 1] = c;
-        }
+        Sweep.Sort<Collider, Rigidbody3D>(sweep);
     }
 
     private void FindPairs()
@@ -285,13 +239,8 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
     /// <summary>Books an overlap test of a and b (a registered first); <paramref name="m"/>'s normal moves a out of b.</summary>
     private void Record(Collider a, Collider b, bool trigger, Manifold3D m)
     {
-        var key = ((long)a.Id << 32) | (uint)b.Id;
-        if (book.Pairs.TryGetValue(key, out var pair) && pair.Trigger != trigger)
-        {
-            book.Drop(pair);
-            if (pair.ReportedFirst || pair.ReportedSecond) book.Ends.Add(pair);
-            pair = null;
-        }
+        var key = Pair.KeyOf(a.Id, b.Id);
+        var pair = book.Find(key, trigger);
         if (pair == null)
         {
             if (m.Depth <= 0f) return;
@@ -324,14 +273,7 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
             var dynA = ba is { IsDynamic: true };
             var dynB = bb is { IsDynamic: true };
             if (!dynA && !dynB) continue;
-            float wa = dynA ? 1f : 0f, wb = dynB ? 1f : 0f;
-            if (dynA && dynB)
-            {
-                var ma = MathF.Max(ba!.Mass, 1e-6f);
-                var mb = MathF.Max(bb!.Mass, 1e-6f);
-                wa = mb / (ma + mb);
-                wb = ma / (ma + mb);
-            }
+            var (wa, wb) = PushOut.Shares(ba, dynA, bb, dynB);
             var n = s.M.Normal;
             // Terrain depths are vertical, so the terrain pushes straight up.
             var push = s.Pair.First.IsTerrain || s.Pair.Second.IsTerrain ? Vector3.UnitY * MathF.Sign(n.Y) : n;
@@ -352,21 +294,17 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
 
     private void AddPush(Rigidbody3D body, Vector3 push)
     {
-        if (body.PushStep != stepIndex)
+        if (PushOut.FirstThisStep(body, stepIndex, pushed))
         {
-            body.PushStep = stepIndex;
             body.PushMax = Vector3.Zero;
             body.PushMin = Vector3.Zero;
-            pushed.Add(body);
         }
         body.PushMax = Vector3.Max(body.PushMax, push);
         body.PushMin = Vector3.Min(body.PushMin, push);
     }
 
-    private static void SendSide(Pair p, bool first, PairCall call)
+    private static void SendSide(Pair p, Collider own, Collider other, bool first, PairCall call)
     {
-        var own = first ? p.First : p.Second;
-        var other = first ? p.Second : p.First;
         var bodyObject = own.Body?.SceneObject;
         if (p.Trigger)
         {
@@ -392,7 +330,8 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation
 
     private sealed class Book : PairBook<Collider, Pair>
     {
-        protected override void SendSide(Pair pair, bool first, PairCall call) => PhysicsWorld3D.SendSide(pair, first, call);
+        protected override void SendSide(Pair pair, Collider own, Collider other, bool first, PairCall call) =>
+            PhysicsWorld3D.SendSide(pair, own, other, first, call);
     }
 
     private sealed class Pair(Collider first, Collider second, long key, bool trigger)

@@ -14,10 +14,8 @@ namespace Quillmere.Platform.Physics;
 /// <see cref="FreezeRotation"/> is set. Every property may change at any time on the main thread;
 /// a change of <see cref="BodyType"/> takes effect in the next step.
 /// </summary>
-public sealed class Rigidbody2D : Component
+public sealed class Rigidbody2D : PhysicsBody<Rigidbody2D>
 {
-    private PhysicsWorld2D? world;
-
     public RigidbodyType2D BodyType { get; set; } = RigidbodyType2D.Dynamic;
 
     /// <summary>Shorthand for <see cref="BodyType"/> being kinematic; clearing it makes the body dynamic.</summary>
@@ -37,9 +35,6 @@ public sealed class Rigidbody2D : Component
 
     public bool FreezeRotation { get; set; }
 
-    /// <summary>Shares the push-out between two dynamic bodies; must be above zero.</summary>
-    public float Mass { get; set; } = 1f;
-
     /// <summary>The object's world position in the plane.</summary>
     public Vector2 Position
     {
@@ -55,8 +50,6 @@ public sealed class Rigidbody2D : Component
         }
     }
 
-    internal bool Registered { get; set; }
-
     internal bool IsDynamic => BodyType == RigidbodyType2D.Dynamic;
 
     /// <summary>The velocity contacts see: zero for a static body.</summary>
@@ -66,13 +59,6 @@ public sealed class Rigidbody2D : Component
     // one body do not push it twice as far.
     internal Vector2 PushMax;
     internal Vector2 PushMin;
-    internal int PushStep = -1;
 
-    protected internal override void OnEnabled()
-    {
-        world = Physics2D.For(Engine);
-        world.AddBody(this);
-    }
-
-    protected internal override void OnDisabled() => world?.RemoveBody(this);
+    private protected override IBodyHost<Rigidbody2D> HostIn(Engine engine) => Physics2D.For(engine);
 }

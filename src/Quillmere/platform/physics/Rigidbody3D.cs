@@ -12,10 +12,8 @@ namespace Quillmere.Platform.Physics;
 /// of solid colliders and the terrain. Kinematic bodies are never pushed. Bodies do not rotate.
 /// Main thread only.
 /// </summary>
-public sealed class Rigidbody3D : Component
+public sealed class Rigidbody3D : PhysicsBody<Rigidbody3D>
 {
-    private PhysicsWorld3D? world;
-
     /// <summary>World units per second; set to zero to stop the body.</summary>
     public Vector3 Velocity { get; set; }
 
@@ -23,22 +21,10 @@ public sealed class Rigidbody3D : Component
 
     public bool UseGravity { get; set; } = true;
 
-    /// <summary>Shares the push-out between two dynamic bodies; must be above zero.</summary>
-    public float Mass { get; set; } = 1f;
-
-    internal bool Registered { get; set; }
-
     internal bool IsDynamic => !IsKinematic;
 
     internal Vector3 PushMax;
     internal Vector3 PushMin;
-    internal int PushStep = -1;
 
-    protected internal override void OnEnabled()
-    {
-        world = Physics3D.For(Engine);
-        world.AddBody(this);
-    }
-
-    protected internal override void OnDisabled() => world?.RemoveBody(this);
+    private protected override IBodyHost<Rigidbody3D> HostIn(Engine engine) => Physics3D.For(engine);
 }

@@ -10,11 +10,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set
-        {
-            radius = value;
-            ShapeVersion++;
-        }
+        set => SetShapeSetting(ref radius, value);
     }
 
     private protected override Shape3D BuildShape(Vector3 center, Quaternion rotation, Vector3 scale) =>

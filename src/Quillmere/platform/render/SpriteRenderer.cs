@@ -20,6 +20,13 @@ public sealed class SpriteRenderer : Component, ISpriteTarget
 
     public int SortingLayer { get; set; }
 
+    /// <summary>The sorting layer by name (see <see cref="SortingLayers"/>).</summary>
+    public string SortingLayerName
+    {
+        get => SortingLayers.NameOf(SortingLayer);
+        set => SortingLayer = SortingLayers.IdOf(value);
+    }
+
     public int SortingOrder { get; set; }
 
     /// <summary>Mirrors the picture left to right without moving its pivot.</summary>

@@ -17,6 +17,13 @@ public sealed class Button : Selectable
 
     public UiEvent OnRelease { get; } = new();
 
+    /// <summary>
+    /// Keys that click this button when pressed while the player could click it (shown, interactable and
+    /// not covered at its centre), e.g. Return or the gamepad's A for a screen's main button. When two
+    /// such buttons share a key, the topmost takes the press.
+    /// </summary>
+    public List<Input.KeyCode> Shortcuts { get; } = new();
+
     /// <summary>A pointer press on this button is going on.</summary>
     public bool IsHeld { get; private set; }
 

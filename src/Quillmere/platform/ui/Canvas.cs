@@ -23,6 +23,15 @@ public sealed class Canvas : Component
 
     public int SortOrder { get; set; }
 
+    /// <summary>
+    /// Canvases sorted at or above this are drawn over the screen overlays (the web view's page), for
+    /// the app's own boxes that must show over pages and games alike (pause, settings).
+    /// </summary>
+    public const int AboveScreenOverlays = 30_000;
+
+    /// <summary>Drawn over the screen overlays (see <see cref="AboveScreenOverlays"/>).</summary>
+    public bool OverScreenOverlays => SortOrder >= AboveScreenOverlays;
+
     /// <summary>Screen pixels per reference pixel: the smaller of the width and height ratios.</summary>
     public float Scale => ScaleFor(Engine, ReferenceResolution);
 

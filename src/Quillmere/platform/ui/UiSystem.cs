@@ -14,7 +14,8 @@ namespace Quillmere.Platform.UI;
 /// an element that blocks the pointer hides everything under it; a click fires when the press ends
 /// over the same control. Keyboard: Tab and Shift+Tab move focus among the controls the player could
 /// click; Space, Return or keypad Enter activate the focused control and the arrow keys nudge it,
-/// only while focus was given by Tab. Main thread only.
+/// only while focus was given by Tab; without such focus a key clicks the topmost reachable button
+/// that lists it in <see cref="Button.Shortcuts"/>. Main thread only.
 /// </summary>
 public sealed class UiSystem
 {
@@ -25,6 +26,16 @@ public sealed class UiSystem
 
     /// <summary>The pointer is over an element that blocks it (so a game can ignore taps meant for the interface).</summary>
     public bool PointerOverUi { get; private set; }
+
+    /// <summary>
+    /// The pointer is over an element of a canvas drawn over the screen overlays: what is under it (a
+    /// page) must not get the pointer.
+    /// </summary>
+    public bool PointerOverTopLayer { get; private set; }
+
+    /// <summary>A shown canvas over the screen overlays has a blocker over the whole screen: a modal box
+    /// is up, and nothing under it (a page) may get input.</summary>
+    public bool TopLayerModal { get; private set; }
 
     /// <summary>The control that would take a press at the pointer now, if any.</summary>
     public Selectable? Hovered { get; private set; }
@@ -55,7 +66,8 @@ public sealed class UiSystem
         return system;
     }
 
-    internal static UiSystem? Find(Engine engine) => engine.Services.Get<UiSystem>();
+    /// <summary>The engine's interface router, or null when nothing made one.</summary>
+    public static UiSystem? Find(Engine engine) => engine.Services.Get<UiSystem>();
 
     /// <summary>Gives keyboard focus to a control (or clears it), as Tab would.</summary>
     public void SetFocus(Selectable? control)
@@ -117,6 +129,15 @@ public sealed class UiSystem
         var position = input.PointerPosition;
         var hit = RaycastTop(position);
         PointerOverUi = hit != null;
+        PointerOverTopLayer = hit?.Canvas is { OverScreenOverlays: true };
+        TopLayerModal = false;
+        foreach (var canvas in canvases)
+        {
+            if (!canvas.OverScreenOverlays || canvas.IsDestroyed || !canvas.IsShown) continue;
+            foreach (var element in canvas.Elements)
+                if (element.BlocksPointer && element.Contains(Vector2.Zero) && element.Contains(new Vector2(engine.ScreenWidth - 1, engine.ScreenHeight - 1)))
+                    TopLayerModal = true;
+        }
         Hovered = ControlFor(hit);
 
         if (Pressed != null && !Usable(Pressed)) Release(position, false);
@@ -160,15 +181,40 @@ public sealed class UiSystem
     {
         if (input.GetKeyDown(KeyCode.Tab))
             MoveFocus(input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? -1 : 1);
-        if (Focused == null || !FocusFromKeyboard || !Usable(Focused)) return;
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.Space))
+        if (Focused == null || !FocusFromKeyboard || !Usable(Focused))
+        {
+            RouteShortcuts(input);
+            return;
+        }
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter) || input.GetKeyDown(KeyCode.Space) || input.GetKeyDown(KeyCode.GamepadA))
             Focused.Activate();
         if (Focused == null || !Usable(Focused)) return;
         if (input.GetKeyDown(KeyCode.RightArrow) || input.GetKeyDown(KeyCode.UpArrow)) Focused.Nudge(1);
         if (input.GetKeyDown(KeyCode.LeftArrow) || input.GetKeyDown(KeyCode.DownArrow)) Focused.Nudge(-1);
     }
 
-    private void MoveFocus(int direction)
+    // Without keyboard focus, a key press clicks the topmost reachable button that lists it as a shortcut.
+    private void RouteShortcuts(InputState input)
+    {
+        if (!input.AnyKeyDown) return;
+        var ordered = Canvases;
+        for (var c = ordered.Count - 1; c >= 0; c--)
+        {
+            var elements = ordered[c].Elements;
+            for (var i = elements.Count - 1; i >= 0; i--)
+            {
+                if (elements[i] is not Button { Shortcuts.Count: > 0, Interactable: true } button) continue;
+                if (!button.Shortcuts.Any(input.GetKeyDown)) continue;
+                var r = button.ScreenRect;
+                if (ControlAt(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f)) != button) continue;
+                button.Activate();
+                return;
+            }
+        }
+    }
+
+    /// <summary>Moves keyboard focus to the next (1) or previous (-1) control the player could click, as Tab does.</summary>
+    public void MoveFocus(int direction)
     {
         var order = FocusOrder();
         if (order.Count == 0)

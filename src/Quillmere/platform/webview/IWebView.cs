@@ -21,6 +21,12 @@ public interface IWebView : IDisposable
     /// <summary>Runs a script in the current page; nothing comes back.</summary>
     void EvaluateJS(string script);
 
+    /// <summary>
+    /// Sets the script that runs at the start of every later document of the game's own pages, before
+    /// the page's scripts, in place of the one set before (empty: none).
+    /// </summary>
+    void SetStartScript(string script);
+
     /// <summary>Delivers the messages, errors and finished loads that arrived since the last pump.</summary>
     void Pump();
 }

@@ -39,6 +39,11 @@ public sealed class InMemoryWebView : IWebView
 
     public void EvaluateJS(string script) => Scripts.Add(script);
 
+    /// <summary>The start script last set.</summary>
+    public string StartScript { get; private set; } = "";
+
+    public void SetStartScript(string script) => StartScript = script;
+
     public void PostFromPage(string message) => pending.Enqueue(() => Callbacks.OnMessage(message));
 
     public void FinishLoad(string url) => pending.Enqueue(() => Callbacks.OnLoaded(url));

@@ -27,13 +27,14 @@ public sealed class WebViewInputTranslator
     private Vector2? lastPagePoint;
     private bool captured;
 
-    public List<DevToolsInputEvent> Translate(InputState input, RectangleF page)
+    /// <param name="pointerTaken">The pointer is over something drawn over the page: no new press reaches the page.</param>
+    public List<DevToolsInputEvent> Translate(InputState input, RectangleF page, bool pointerTaken = false)
     {
         var events = new List<DevToolsInputEvent>();
         var modifiers = Modifiers(input);
         var window = input.PointerPosition;
         var point = new Vector2(window.X - page.X, window.Y - page.Y);
-        var inside = page.Contains(window);
+        var inside = page.Contains(window) && (!pointerTaken || captured);
         var moved = lastPagePoint != point;
 
         if (moved && (inside || captured))

@@ -48,6 +48,8 @@ public sealed class WebViewObject : Component
 
     public void EvaluateJS(string script) => view?.EvaluateJS(script);
 
+    public void SetStartScript(string script) => view?.SetStartScript(script);
+
     protected internal override void OnUpdate() => view?.Pump();
 
     protected internal override void OnDestroyed()

@@ -7,6 +7,7 @@ using PuppeteerSharp;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Input;
 using Quillmere.Platform.Render;
+using Quillmere.Platform.UI;
 
 namespace Quillmere.Platform.WebView.Chromium;
 
@@ -54,9 +55,12 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
     private (int Left, int Top, int Right, int Bottom) margins;
     private volatile string? currentUrl;
     private volatile string? shownUrl;
+    private volatile string startScript = "";
+    private string? startScriptId;
     private volatile int browserProcessId;
     private volatile string? message;
     private bool disposed;
+    private bool inputHeldBack;
 
     public ChromiumWebView(ChromiumWebViewOptions options, WebViewSettings settings, WebViewCallbacks callbacks)
     {
@@ -110,6 +114,13 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         commands.Writer.TryWrite(page => EvaluateAsync(page, script));
     }
 
+    public void SetStartScript(string script)
+    {
+        if (disposed) return;
+        startScript = script;
+        commands.Writer.TryWrite(InstallStartScriptAsync);
+    }
+
     public void Pump()
     {
         if (disposed) return;
@@ -117,7 +128,18 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         if (Visible && Engine.Current is { } engine && engine.Time.FrameCount != lastForwardedFrame)
         {
             lastForwardedFrame = engine.Time.FrameCount;
-            Forward(engine.Input);
+            // A box of the app over the page takes the input that is meant for it.
+            var ui = UiSystem.Find(engine);
+            if (ui is { TopLayerModal: true })
+            {
+                if (!inputHeldBack) Send(translator.ReleaseAll());
+                inputHeldBack = true;
+            }
+            else
+            {
+                inputHeldBack = false;
+                Send(translator.Translate(engine.Input, ScreenRect, pointerTaken: ui is { PointerOverTopLayer: true }));
+            }
         }
         TakeFrame();
         while (events.TryDequeue(out var deliver))
@@ -320,6 +342,8 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             return true;
         }).ConfigureAwait(false);
         await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName, settings.TrustedPages)).ConfigureAwait(false);
+        startScriptId = null;
+        await InstallStartScriptAsync(page).ConfigureAwait(false);
         page.Load += (_, _) => OnPageLoaded(page);
         // The page on screen, wherever the page itself went: after a crash this one comes back.
         page.FrameNavigated += (_, e) =>
@@ -330,6 +354,23 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         page.RequestFailed += (_, e) => OnRequestFailed(page, e.Request);
         if (page.Client is CDPSession session) session.MessageReceived += (_, e) => OnProtocolMessage(page, e);
         await page.Client.SendAsync("Page.startScreencast", new { format = options.FrameFormat, quality = 90, everyNthFrame = 1 }).ConfigureAwait(false);
+    }
+
+    // The newest start script replaces the one before; it runs only in the game's own pages.
+    private async Task InstallStartScriptAsync(IPage page)
+    {
+        if (startScriptId != null) await page.RemoveScriptToEvaluateOnNewDocumentAsync(startScriptId).ConfigureAwait(false);
+        startScriptId = null;
+        var script = startScript;
+        if (script.Length == 0) return;
+        var guarded = $$"""
+            (() => {
+              const trusted = {{JsonSerializer.Serialize(settings.TrustedPages)}};
+              if (trusted.length && !trusted.some(p => location.href.startsWith(p))) return;
+              {{script}}
+            })();
+            """;
+        startScriptId = (await page.EvaluateExpressionOnNewDocumentAsync(guarded).ConfigureAwait(false)).Identifier;
     }
 
     private async Task ServeAsync(IPage page, Task died)

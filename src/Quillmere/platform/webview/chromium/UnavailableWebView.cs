@@ -48,6 +48,10 @@ public sealed class UnavailableWebView : IWebView, IWebViewSurface
     {
     }
 
+    public void SetStartScript(string script)
+    {
+    }
+
     public void Pump()
     {
         if (reported) return;

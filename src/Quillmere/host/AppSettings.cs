@@ -1,0 +1,99 @@
+using Quillmere.Platform.Audio;
+using Quillmere.Platform.Core;
+
+namespace Quillmere.Host;
+
+/// <summary>
+/// The player's settings, kept in "settings.json" in the data directory: music and effects volume,
+/// mute, full screen, the window's size and place, and the pages' text size. Read at start (a missing
+/// or damaged file gives the defaults), written whole through a temporary file and a rename, so a crash
+/// mid-write leaves the old file. Plain data; main thread.
+/// </summary>
+public sealed class AppSettings
+{
+    public const string FileName = "settings.json";
+
+    public float musicVolume = 0.8f;
+    public float effectsVolume = 1f;
+    public bool muted;
+    public bool fullScreen;
+    public int windowWidth = 1280;
+    public int windowHeight = 720;
+    public int? windowX;
+    public int? windowY;
+
+    /// <summary>The pages' zoom: 1 is as designed; kept within <see cref="MinTextSize"/>..<see cref="MaxTextSize"/>.</summary>
+    public float pageTextSize = 1f;
+
+    public const float MinTextSize = 0.8f;
+    public const float MaxTextSize = 1.6f;
+
+    public static string PathIn(string directory) => Path.Combine(directory, FileName);
+
+    public static AppSettings Load(string directory)
+    {
+        var path = PathIn(directory);
+        try
+        {
+            if (!File.Exists(path)) return new AppSettings();
+            if (Json.TryRead<AppSettings>(File.ReadAllText(path), out var read) && read != null) return read.Checked();
+            Log.Warning("Settings: {0} could not be read; the defaults are used", path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Settings: {0} could not be read ({1}); the defaults are used", path, e.Message);
+        }
+        return new AppSettings();
+    }
+
+    public void Save(string directory)
+    {
+        var path = PathIn(directory);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            var temporary = path + ".tmp";
+            File.WriteAllText(temporary, Json.Write(this));
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Settings: {0} could not be written: {1}", path, e.Message);
+        }
+    }
+
+    /// <summary>Hands the volumes and the window's wishes to the engine's mixer and window settings.</summary>
+    public void ApplyTo(AudioMixer mixer, WindowSettings window)
+    {
+        mixer.MusicVolume = musicVolume;
+        mixer.EffectsVolume = effectsVolume;
+        mixer.Muted = muted;
+        window.FullScreen = fullScreen;
+        window.Width = windowWidth;
+        window.Height = windowHeight;
+        window.X = windowX;
+        window.Y = windowY;
+    }
+
+    /// <summary>Takes back what the window ended with.</summary>
+    public void TakeFrom(WindowSettings window)
+    {
+        fullScreen = window.FullScreen;
+        windowWidth = window.Width;
+        windowHeight = window.Height;
+        windowX = window.X;
+        windowY = window.Y;
+    }
+
+    private AppSettings Checked()
+    {
+        musicVolume = Unit(musicVolume, 0.8f);
+        effectsVolume = Unit(effectsVolume, 1f);
+        pageTextSize = float.IsFinite(pageTextSize) ? Math.Clamp(pageTextSize, MinTextSize, MaxTextSize) : 1f;
+        windowWidth = Math.Clamp(windowWidth, 480, 7680);
+        windowHeight = Math.Clamp(windowHeight, 270, 4320);
+        return this;
+    }
+
+    private static float Unit(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;
+}

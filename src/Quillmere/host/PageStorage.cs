@@ -1,0 +1,125 @@
+using System.Text.Json;
+
+using Quillmere.Platform.Core;
+
+namespace Quillmere.Host;
+
+/// <summary>
+/// The app's own copy of what the pages keep in their local storage (the saved place, the player's
+/// name), in "page-storage.json" in the data directory. The browser's storage belongs to the page's
+/// origin and profile, so a new port, a new profile or a wiped cache would lose it: the pages' every
+/// write reaches the app through the bridge (<see cref="PageFunction"/>), and at the start of every page
+/// the keys the browser lacks are put back before the page's scripts read them. Written through a
+/// temporary file and a rename. Main thread.
+/// </summary>
+public sealed class PageStorage
+{
+    public const string FileName = "page-storage.json";
+
+    /// <summary>The page function the start script posts each write to.</summary>
+    public const string PageFunction = "KeepPageStorage";
+
+    /// <summary>A page may keep no more than this many characters in one value through the app.</summary>
+    public const int MaxValueLength = 1 << 20;
+
+    private readonly string path;
+    private readonly SortedDictionary<string, string> values = new(StringComparer.Ordinal);
+
+    public PageStorage(string directory)
+    {
+        path = Path.Combine(directory, FileName);
+        Load();
+    }
+
+    /// <summary>The copy in the app's data directory, opened on first use.</summary>
+    public static PageStorage ForApp => forApp ??= new PageStorage(App.PersistentDataPath);
+
+    private static PageStorage? forApp;
+
+    /// <summary>Forgets the shared copy, so the next use reads the data directory again (tests, a changed directory).</summary>
+    public static void Reset() => forApp = null;
+
+    public IReadOnlyDictionary<string, string> Values => values;
+
+    public string? Get(string key) => values.TryGetValue(key, out var v) ? v : null;
+
+    /// <summary>Keeps <paramref name="value"/> under <paramref name="key"/> (null removes it) and writes the file when it changed.</summary>
+    public void Keep(string key, string? value)
+    {
+        if (value is { Length: > MaxValueLength })
+        {
+            Log.Warning("PageStorage: {0} is {1} characters long, more than is kept; the old value stays", key, value.Length);
+            return;
+        }
+        if (value == null ? !values.Remove(key) : values.TryGetValue(key, out var old) && old == value) return;
+        if (value != null) values[key] = value;
+        Save();
+    }
+
+    /// <summary>Handles the page function: {"key": ..., "value": ...}, a missing value meaning removed.</summary>
+    public void OnPageMessage(string msg)
+    {
+        if (!Json.TryRead<KeptItem>(msg, out var item) || string.IsNullOrEmpty(item?.key))
+        {
+            Log.Warning("PageStorage: a message without a key was ignored");
+            return;
+        }
+        Keep(item.key, item.removed ? null : item.value ?? "");
+    }
+
+    /// <summary>
+    /// The script run at the start of each of the game's pages: puts back what the browser lacks, then
+    /// passes every later write and removal of local storage on to the app through <paramref name="bridge"/>.
+    /// </summary>
+    public string StartScript(string bridge) => $$"""
+        try {
+          const kept = {{JsonSerializer.Serialize(values)}};
+          const store = window.localStorage;
+          for (const key of Object.keys(kept)) if (store.getItem(key) === null) store.setItem(key, kept[key]);
+          const post = (item) => { try { window.{{bridge}}.postMessage(JSON.stringify(Object.assign({ function: '{{PageFunction}}' }, item))); } catch (e) {} };
+          const set = Storage.prototype.setItem, remove = Storage.prototype.removeItem, clear = Storage.prototype.clear;
+          Storage.prototype.setItem = function (key, value) { set.call(this, key, value); if (this === store) post({ key: String(key), value: String(value) }); };
+          Storage.prototype.removeItem = function (key) { remove.call(this, key); if (this === store) post({ key: String(key), removed: true }); };
+          Storage.prototype.clear = function () { const keys = Object.keys(this); clear.call(this); if (this === store) for (const key of keys) post({ key, removed: true }); };
+        } catch (e) { }
+        """;
+
+    private void Load()
+    {
+        try
+        {
+            if (!File.Exists(path)) return;
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            foreach (var p in document.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            Log.Warning("PageStorage: {0} could not be read ({1}); the pages keep only what the browser has", path, e.Message);
+        }
+    }
+
+    private void Save()
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var temporary = path + ".tmp";
+            File.WriteAllText(temporary, JsonSerializer.Serialize(values));
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("PageStorage: {0} could not be written: {1}", path, e.Message);
+        }
+    }
+
+    /// <summary>What the start script posts for one write.</summary>
+    public sealed class KeptItem
+    {
+        public string? key;
+        public string? value;
+        public bool removed;
+    }
+}
