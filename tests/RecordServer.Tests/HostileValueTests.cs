@@ -20,7 +20,8 @@ public sealed class HostileValueTests
         // The SQL text did nothing: the tables still take and give back rows.
         await server.PostOkAsync(Forms.Answer("second", "2", "q", "a", "true", "1", "false"));
 
-        var page = await server.PageAsync();
+        var page = await server.PageAsync("/classes/-/student?name=" + Uri.EscapeDataString(Name)) +
+            await server.PageAsync("/classes/-") + await server.PageAsync("/classes/-/problems");
         foreach (var raw in new[] { "<script>", "<b>Tables</b>", "<img", "</pre><h1>" })
         {
             Assert.DoesNotContain(raw, page);
@@ -31,14 +32,15 @@ public sealed class HostileValueTests
         Assert.Contains(WebUtility.HtmlEncode(Answer), page);
         Assert.Contains(WebUtility.HtmlEncode("</pre><h1>owned</h1>"), page);
 
-        var answers = await server.CsvAsync("/answers.csv");
+        var answers = await server.CsvAsync("-", "answers.csv");
         Assert.Equal(3, answers.Count);
         // Cells a spreadsheet would evaluate carry a leading quote; everything else is exact.
-        Assert.Equal([Name, "1; DELETE FROM answers", Question, Answer, "'" + Formula, "'-1", Multiline], answers[1][..7]);
+        Assert.Equal([Name, "1; DELETE FROM answers", Question, Answer, "'" + Formula, "-1", Multiline], answers[1][..7]);
         Assert.Equal("second", answers[2][0]);
 
-        var tables = await server.CsvAsync("/table-data.csv");
-        Assert.Equal([Name, "t\"; DROP TABLE table_data; --", "<img src=x onerror=alert(1)>"], tables[1][..3]);
+        var tables = await server.CsvAsync("-", "table-data.csv");
+        Assert.Equal([Name, "t\"; DROP TABLE table_data; --"], tables[1][..2]);
+        Assert.Equal("<img src=x onerror=alert(1)>", tables[1][^1]);
     }
 
     [Fact]
@@ -46,10 +48,10 @@ public sealed class HostileValueTests
     {
         await using var server = await RunningServer.StartAsync();
         await server.PostOkAsync(Forms.Answer("ann", "1", "q", "a", "true", "1", "false"));
-        using var response = await server.Client.GetAsync("/");
+        using var response = await server.Teacher.GetAsync("/classes/-/student?name=ann");
         var page = await response.Content.ReadAsStringAsync();
 
-        Assert.Equal("default-src 'none'; style-src 'unsafe-inline'",
+        Assert.Equal("default-src 'none'; style-src 'unsafe-inline'; img-src data:; form-action 'self'; frame-ancestors 'none'",
             response.Headers.GetValues("Content-Security-Policy").Single());
         Assert.DoesNotContain("<script", page);
         Assert.DoesNotContain("<link", page);

@@ -6,7 +6,9 @@ namespace Quillmere.RecordServer.Tests;
 /// <summary>The server as its users start it: a separate process with command-line options.</summary>
 public sealed class ProcessTests
 {
-    private static Process Start(params string[] args)
+    private static Process Start(params string[] args) => StartIn(null, args);
+
+    private static Process StartIn(string? dataDir, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -14,6 +16,10 @@ public sealed class ProcessTests
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (dataDir is not null)
+        {
+            info.Environment["QUILLMERE_DATA_DIR"] = dataDir;
+        }
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Quillmere.RecordServer.dll"));
         foreach (var arg in args)
         {
@@ -43,6 +49,30 @@ public sealed class ProcessTests
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             Assert.Equal("OK\n", await response.Content.ReadAsStringAsync());
             Assert.True(File.Exists(db));
+        }
+        finally
+        {
+            server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync();
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task KeepsItsRecordsInQuillmereDataDirAndPrintsTheSetUpToken()
+    {
+        var folder = Directory.CreateTempSubdirectory("quillmere-records-");
+        using var server = StartIn(folder.FullName, "--port", "0");
+        try
+        {
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var line = await server.StandardOutput.ReadLineAsync(timeout.Token);
+            Assert.EndsWith("(records in " + Path.Combine(folder.FullName, "records.db") + ")", line);
+            var address = line!.Split(' ')[5].TrimEnd('/');
+            var token = await server.StandardOutput.ReadLineAsync(timeout.Token);
+            Assert.Matches("^No administrator yet: open " + System.Text.RegularExpressions.Regex.Escape(address) +
+                "/setup and give the one-time token [A-Z2-9]{5}(-[A-Z2-9]{5}){3}$", token);
+            Assert.True(File.Exists(Path.Combine(folder.FullName, "records.db")));
         }
         finally
         {

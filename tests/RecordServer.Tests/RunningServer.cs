@@ -1,55 +1,136 @@
 using System.Net;
 using System.Text;
+using System.Text.RegularExpressions;
 
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.DependencyInjection;
+
+using Quillmere.RecordServer.Accounts;
+using Quillmere.RecordServer.Storage;
 
 namespace Quillmere.RecordServer.Tests;
 
 /// <summary>
-/// A real record server on a free loopback port with its own records file in a fresh temp folder,
-/// plus a client for it. Dispose stops the server and deletes the folder.
+/// A real record server on a free loopback port, on a fresh SQLite file in a temp folder or a fresh
+/// PostgreSQL database, with an administrator "teacher" already made. <see cref="Client"/> posts as the
+/// game does (no cookies); <see cref="Teacher"/> is a browser signed in as that administrator.
+/// Dispose stops the server and deletes the folder.
 /// </summary>
-internal sealed class RunningServer : IAsyncDisposable
+internal sealed partial class RunningServer : IAsyncDisposable
 {
+    public const string TeacherName = "teacher";
+    public const string TeacherPassword = "correct horse battery";
+
     private readonly string folder;
+    private readonly string? postgres;
     private WebApplication? app;
 
-    private RunningServer(string folder)
+    private RunningServer(string folder, string? postgres)
     {
         this.folder = folder;
+        this.postgres = postgres;
         DatabasePath = Path.Combine(folder, "records.db");
     }
 
+    /// <summary>The stores every store-dependent test runs against.</summary>
+    public static TheoryData<string> Stores => new() { "sqlite", "postgres" };
+
     public string DatabasePath { get; }
+
+    public string DataDirectory => folder;
 
     public HttpClient Client { get; private set; } = new();
 
-    public static async Task<RunningServer> StartAsync()
+    public HttpClient Teacher { get; private set; } = new();
+
+    public Uri Address { get; private set; } = new("http://127.0.0.1/");
+
+    public RecordStore Store => app!.Services.GetRequiredService<RecordStore>();
+
+    /// <summary>The one-time token the server would print (none once an account exists).</summary>
+    public string Token => app!.Services.GetRequiredService<SetupToken>().Value ?? "";
+
+    public static async Task<RunningServer> StartAsync(string store = "sqlite", bool withTeacher = true)
     {
         var folder = Path.Combine(Path.GetTempPath(), "quillmere-records-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var server = new RunningServer(folder);
+        var server = new RunningServer(folder, store == "postgres" ? await PostgresServer.NewDatabaseAsync() : null);
         await server.StartAppAsync();
+        if (withTeacher)
+        {
+            Assert.True(server.Store.CreateFirstAdmin(TeacherName, PasswordRules.Hash(TeacherPassword)));
+            await server.SignInAsync(server.Teacher, TeacherName, TeacherPassword);
+        }
+
         return server;
     }
 
-    /// <summary>Stops the server and starts a new one on the same records file.</summary>
+    /// <summary>Stops the server and starts a new one on the same records.</summary>
     public async Task RestartAsync()
     {
         await StopAppAsync();
         await StartAppAsync();
+        await SignInAsync(Teacher, TeacherName, TeacherPassword);
     }
 
-    public async Task<HttpResponseMessage> PostAsync(params (string Name, string Value)[] fields) =>
-        await Client.PostAsync(RecordServerApp.RecordPath,
+    public HttpClient NewBrowser() => new(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
+    {
+        BaseAddress = Address,
+        Timeout = TimeSpan.FromSeconds(60),
+    };
+
+    /// <summary>Signs a browser in through the sign-in form; fails the test if that does not work.</summary>
+    public async Task SignInAsync(HttpClient browser, string name, string password)
+    {
+        using var response = await SubmitAsync(browser, "/login", "/login", ("name", name), ("password", password));
+        Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
+        Assert.Equal("/", response.Headers.Location?.OriginalString);
+    }
+
+    /// <summary>Opens a form's page, takes its anti-forgery token and posts the form with <paramref name="fields"/>.</summary>
+    public static async Task<HttpResponseMessage> SubmitAsync(
+        HttpClient browser, string pagePath, string action, params (string Name, string Value)[] fields)
+    {
+        var page = await browser.GetStringAsync(pagePath);
+        var token = FormToken(page);
+        return await browser.PostAsync(action, new FormUrlEncodedContent(
+            fields.Append(("__RequestVerificationToken", token)).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+    }
+
+    public static string FormToken(string page)
+    {
+        var match = TokenPattern().Match(page);
+        Assert.True(match.Success, "the page has a form token");
+        return WebUtility.HtmlDecode(match.Groups[1].Value);
+    }
+
+    /// <summary>Creates a class through the classes page and returns its code.</summary>
+    public async Task<string> CreateClassAsync(string name)
+    {
+        using var response = await SubmitAsync(Teacher, "/", "/classes", ("name", name));
+        Assert.Equal(HttpStatusCode.Redirect, response.StatusCode);
+        var location = response.Headers.Location!.OriginalString;
+        Assert.StartsWith("/classes/", location);
+        return location["/classes/".Length..].Split('?')[0];
+    }
+
+    public static string RecordPathOf(string? classCode) =>
+        (classCode is null ? "" : "/c/" + classCode) + RecordServerApp.RecordPath;
+
+    public async Task<HttpResponseMessage> PostAsync(string? classCode, params (string Name, string Value)[] fields) =>
+        await Client.PostAsync(RecordPathOf(classCode),
             new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Name, f.Value))));
 
-    public async Task PostOkAsync(params (string Name, string Value)[] fields)
+    public Task<HttpResponseMessage> PostAsync(params (string Name, string Value)[] fields) => PostAsync(null, fields);
+
+    public async Task PostOkAsync(string? classCode, params (string Name, string Value)[] fields)
     {
-        using var response = await PostAsync(fields);
+        using var response = await PostAsync(classCode, fields);
         var body = await response.Content.ReadAsStringAsync();
         Assert.True(response.StatusCode == HttpStatusCode.OK, $"{(int)response.StatusCode}: {body}");
     }
+
+    public Task PostOkAsync(params (string Name, string Value)[] fields) => PostOkAsync(null, fields);
 
     public async Task<HttpResponseMessage> PostRawAsync(string contentType, byte[] body)
     {
@@ -58,18 +139,23 @@ internal sealed class RunningServer : IAsyncDisposable
         return await Client.PostAsync(RecordServerApp.RecordPath, content);
     }
 
-    public async Task<string> PageAsync()
+    /// <summary>A teacher's page; fails unless it answers 200 with HTML.</summary>
+    public async Task<string> PageAsync(string path)
     {
-        using var response = await Client.GetAsync("/");
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        using var response = await Teacher.GetAsync(path);
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == HttpStatusCode.OK, $"{path}: {(int)response.StatusCode} {body}");
         Assert.Equal("text/html", response.Content.Headers.ContentType?.MediaType);
-        return await response.Content.ReadAsStringAsync();
+        return body;
     }
 
-    /// <summary>Downloads a CSV export and parses it; row 0 is the header.</summary>
-    public async Task<List<string[]>> CsvAsync(string path)
+    /// <summary>Downloads a class's CSV export ("-" for the records without a class) and parses it; row 0 is the header.</summary>
+    public async Task<List<string[]>> CsvAsync(string classCode, string file) =>
+        await CsvAtAsync("/classes/" + classCode + "/export/" + file);
+
+    public async Task<List<string[]>> CsvAtAsync(string path)
     {
-        using var response = await Client.GetAsync(path);
+        using var response = await Teacher.GetAsync(path);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         Assert.Equal("text/csv", response.Content.Headers.ContentType?.MediaType);
         var bytes = await response.Content.ReadAsByteArrayAsync();
@@ -92,14 +178,26 @@ internal sealed class RunningServer : IAsyncDisposable
 
     private async Task StartAppAsync()
     {
-        app = RecordServerApp.Build(new ServerOptions(IPAddress.Loopback, 0, DatabasePath, null));
+        var options = new ServerOptions
+        {
+            Host = IPAddress.Loopback,
+            Port = 0,
+            DataDirectory = folder,
+            DatabasePath = DatabasePath,
+            PostgresConnection = postgres,
+            DownloadsDirectory = Path.Combine(folder, "downloads"),
+        };
+        app = RecordServerApp.Build(options);
         await app.StartAsync();
-        Client = new HttpClient { BaseAddress = new Uri(app.Urls.Single()), Timeout = TimeSpan.FromSeconds(60) };
+        Address = new Uri(app.Urls.Single());
+        Client = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(60) };
+        Teacher = NewBrowser();
     }
 
     private async Task StopAppAsync()
     {
         Client.Dispose();
+        Teacher.Dispose();
         if (app is not null)
         {
             await app.StopAsync();
@@ -109,4 +207,7 @@ internal sealed class RunningServer : IAsyncDisposable
 
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
     }
+
+    [GeneratedRegex("name=\"__RequestVerificationToken\" value=\"([^\"]+)\"")]
+    private static partial Regex TokenPattern();
 }

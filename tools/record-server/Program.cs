@@ -1,4 +1,5 @@
 using Quillmere.RecordServer;
+using Quillmere.RecordServer.Accounts;
 
 var options = ServerOptions.Parse(args, Environment.GetEnvironmentVariable, out var error, out var help);
 if (help)
@@ -19,10 +20,10 @@ try
 {
     app = RecordServerApp.Build(options);
 }
-catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException
-    or InvalidOperationException)
+catch (Exception e) when (e is System.Data.Common.DbException or IOException or UnauthorizedAccessException
+    or InvalidOperationException or ArgumentException or System.Net.Sockets.SocketException)
 {
-    Console.Error.WriteLine("record-server: cannot open the records file " + options.DatabasePath + ": " + e.Message);
+    Console.Error.WriteLine("record-server: cannot open the records in " + options.StoreDescription + ": " + e.Message);
     return 1;
 }
 
@@ -38,8 +39,14 @@ await using (app)
         return 1;
     }
 
-    Console.WriteLine("Quillmere record server listening on " + string.Join(", ", app.Urls) +
-        " (records in " + options.DatabasePath + ")");
+    var store = app.Services.GetRequiredService<Quillmere.RecordServer.Storage.RecordStore>();
+    var address = string.Join(", ", app.Urls);
+    Console.WriteLine("Quillmere record server listening on " + address + " (records in " + store.Description + ")");
+    if (app.Services.GetRequiredService<SetupToken>().Value is { } token)
+    {
+        Console.WriteLine("No administrator yet: open " + app.Urls.First() + "/setup and give the one-time token " + token);
+    }
+
     await app.WaitForShutdownAsync();
 }
 

@@ -1,27 +1,64 @@
+using System.Net;
+using System.Security.Claims;
+using System.Text;
+
+using Microsoft.AspNetCore.Antiforgery;
+using Microsoft.AspNetCore.Authentication;
+using Microsoft.AspNetCore.Authentication.Cookies;
+using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 
-using Quillmere.RecordServer.Forms;
+using Quillmere.RecordServer.Accounts;
+using Quillmere.RecordServer.Downloads;
 using Quillmere.RecordServer.Storage;
 using Quillmere.RecordServer.Views;
 
 namespace Quillmere.RecordServer;
 
 /// <summary>
-/// Builds the record server: the record script the game posts to, the teacher's page and the CSV exports.
-/// <see cref="Build"/> opens the store (throwing if it cannot) and returns an app not yet started; Kestrel
-/// then serves requests on its own thread pool, and every handler may run concurrently with the others.
+/// Builds the record server: the record script the game posts to (plain, or under a class code), the
+/// teacher's pages and exports behind a sign-in, and the download folder. <see cref="Build"/> opens the
+/// store (throwing if it cannot) and returns an app not yet started; Kestrel then serves requests on its
+/// own thread pool, and every handler may run concurrently with the others.
 /// </summary>
 public static class RecordServerApp
 {
     public const string RecordPath = "/quillmere_db/game_log_db_quillmere.php";
 
-    // Large enough for any saved game; a form value may use the whole body.
-    private const long MaxBodyBytes = 32L * 1024 * 1024;
+    /// <summary>The longest request body taken; longer ones are answered 413 before they are read.</summary>
+    public const long MaxBodyBytes = 4L * 1024 * 1024;
+
+    /// <summary>The longest saved state or table data, in UTF-8 bytes.</summary>
+    public const int MaxDataFieldBytes = 1024 * 1024;
+
+    /// <summary>The longest value of any other field, in UTF-8 bytes.</summary>
+    public const int MaxTextFieldBytes = 16 * 1024;
+
+    private const string CsvType = "text/csv; charset=utf-8";
+    private const string XlsxType = "application/vnd.openxmlformats-officedocument.spreadsheetml.sheet";
+    private const string AdminRole = "admin";
 
     public static WebApplication Build(ServerOptions options)
     {
-        var store = new RecordStore(options.DatabasePath);
+        var store = options.PostgresConnection is { } connection
+            ? RecordStore.OpenPostgres(connection)
+            : RecordStore.OpenSqlite(options.DatabasePath);
+        try
+        {
+            return Build(options, store);
+        }
+        catch
+        {
+            store.Dispose();
+            throw;
+        }
+    }
+
+    private static WebApplication Build(ServerOptions options, RecordStore store)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -30,6 +67,9 @@ public static class RecordServerApp
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        // The keys live in the record store on purpose (shared by a district's servers); no need to warn about it.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection", LogLevel.Error);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Antiforgery", LogLevel.Error);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.Limits.MaxRequestBodySize = MaxBodyBytes;
@@ -43,33 +83,69 @@ public static class RecordServerApp
         });
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(new SetupToken(!store.HasAccounts()));
+        builder.Services.AddDataProtection().SetApplicationName("Quillmere records");
+        builder.Services.Configure<KeyManagementOptions>(o => o.XmlRepository = new StoreKeyRepository(store));
+        builder.Services.AddAntiforgery(o =>
+        {
+            o.Cookie.Name = "quillmere_form";
+            o.FormFieldName = PageContext.TokenField;
+        });
+        builder.Services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(o =>
+        {
+            o.Cookie.Name = "quillmere_session";
+            o.Cookie.HttpOnly = true;
+            o.Cookie.SameSite = SameSiteMode.Lax;
+            o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            o.ExpireTimeSpan = TimeSpan.FromHours(12);
+            o.SlidingExpiration = true;
+            o.LoginPath = "/login";
+        });
+        builder.Services.Configure<ForwardedHeadersOptions>(o =>
+            o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto);
 
         var app = builder.Build();
-        app.MapPost(RecordPath, ReceiveRecord);
-        app.MapGet("/", (HttpContext context) => View(context, options, "text/html; charset=utf-8", null,
-            snapshot => TeacherPage.Render(snapshot, TimeZoneInfo.Local, DateTimeOffset.Now)));
-        app.MapGet(TeacherPage.AnswersCsvPath, (HttpContext context) =>
-            View(context, options, CsvType, "quillmere-answers.csv", RecordExports.Answers));
-        app.MapGet(TeacherPage.TablesCsvPath, (HttpContext context) =>
-            View(context, options, CsvType, "quillmere-table-data.csv", RecordExports.TableData));
-        app.MapGet(TeacherPage.StatesCsvPath, (HttpContext context) =>
-            View(context, options, CsvType, "quillmere-saved-states.csv", RecordExports.States));
+        app.Lifetime.ApplicationStopped.Register(store.Dispose);
+        // Only a proxy on this machine is believed about the client's address and scheme.
+        app.UseForwardedHeaders();
+        app.Use((context, next) => CheckHostAndOrigin(context, next, options));
+        app.UseAuthentication();
+
+        app.MapPost(RecordPath, (Func<HttpContext, Task<IResult>>)(context => ReceiveRecord(context, null)));
+        app.MapPost("/c/{code}" + RecordPath, (HttpContext context, string code) => ReceiveRecord(context, code));
+        DownloadFiles.Map(app, options.DownloadsDirectory);
+        MapAccountPages(app);
+        MapTeacherPages(app, options);
         return app;
     }
 
-    private const string CsvType = "text/csv; charset=utf-8";
+    // ---- the record script -------------------------------------------------------------------------------
 
-    private static async Task<IResult> ReceiveRecord(HttpContext context, RecordStore store, ILogger<RecordStore> log)
+    private static async Task<IResult> ReceiveRecord(HttpContext context, string? code)
     {
+        var store = context.RequestServices.GetRequiredService<RecordStore>();
+        var log = context.RequestServices.GetRequiredService<ILogger<RecordStore>>();
+        var classCode = code?.ToUpperInvariant() ?? RecordStore.NoClass;
+        if (code is not null && !RecordStore.IsClassCode(classCode))
+        {
+            return Text("no class with the code \"" + Shorten(code) + "\"\n", StatusCodes.Status404NotFound);
+        }
+
         if (!context.Request.HasFormContentType)
         {
             return Refuse(context, log, "expected an HTML form (application/x-www-form-urlencoded)");
         }
 
-        IFormCollection form;
+        Dictionary<string, Microsoft.Extensions.Primitives.StringValues> form;
         try
         {
-            form = await context.Request.ReadFormAsync(context.RequestAborted);
+            form = context.Request.ContentType!.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase)
+                ? await Forms.UrlEncodedForm.ReadAsync(context.Request.Body, context.RequestAborted)
+                : (await context.Request.ReadFormAsync(context.RequestAborted)).ToDictionary(f => f.Key, f => f.Value, StringComparer.Ordinal);
+        }
+        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return TooLarge(context, "the record is larger than " + MaxBodyBytes / (1024 * 1024) + " MiB");
         }
         catch (InvalidDataException e)
         {
@@ -80,70 +156,577 @@ public static class RecordServerApp
             // A multipart body that stops inside a part.
             return Refuse(context, log, "malformed form: the body ended inside a field");
         }
-        catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+
+        foreach (var (name, values) in form)
         {
-            return Results.Text("record too large\n", "text/plain; charset=utf-8", statusCode: e.StatusCode);
+            var limit = name is "jsondata" or "data" ? MaxDataFieldBytes : MaxTextFieldBytes;
+            foreach (var value in values)
+            {
+                if (value is not null && Encoding.UTF8.GetByteCount(value) > limit)
+                {
+                    return TooLarge(context, "field \"" + Shorten(name) + "\" is longer than " + limit / 1024 + " KiB");
+                }
+            }
         }
 
-        var fields = form.ToDictionary(f => f.Key, f => f.Value, StringComparer.Ordinal);
-        var result = RecordFormReader.Read(fields);
+        string? recordId = null;
+        if (form.TryGetValue("record_id", out var ids))
+        {
+            recordId = ids.Count == 1 ? ids[0] : null;
+            if (string.IsNullOrEmpty(recordId) || recordId.Length > 100 || recordId.Any(char.IsControl))
+            {
+                return Refuse(context, log, "field \"record_id\" needs one value of 1 to 100 characters");
+            }
+        }
+
+        var result = Forms.RecordFormReader.Read(form);
         if (result.Record is not { } record)
         {
             return Refuse(context, log, result.Error ?? "not a record");
         }
 
+        SaveOutcome outcome;
         try
         {
-            store.Save(record, DateTimeOffset.UtcNow);
+            outcome = await store.SaveAsync(classCode, record, recordId, DateTimeOffset.UtcNow);
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException)
+        catch (Exception e) when (e is System.Data.Common.DbException or IOException or ObjectDisposedException
+            or InvalidOperationException or TimeoutException)
         {
             // Not kept: say so, so the game retries instead of dropping the record.
             log.LogError("Could not store a record: {Message}", e.Message);
-            return Results.Text("could not store the record\n", "text/plain; charset=utf-8", statusCode: 503);
+            return Text("could not store the record\n", StatusCodes.Status503ServiceUnavailable);
         }
 
-        return Results.Text("OK\n", "text/plain; charset=utf-8");
+        return outcome == SaveOutcome.UnknownClass
+            ? Text("no class with the code \"" + classCode + "\"\n", StatusCodes.Status404NotFound)
+            : Text("OK\n", StatusCodes.Status200OK);
     }
 
     private static IResult Refuse(HttpContext context, ILogger log, string reason)
     {
         log.LogWarning("Refused a form from {Remote}: {Reason}", context.Connection.RemoteIpAddress, reason);
-        context.Response.Headers.XContentTypeOptions = "nosniff";
-        return Results.Text(reason + "\n", "text/plain; charset=utf-8", statusCode: StatusCodes.Status400BadRequest);
+        return Text(reason + "\n", StatusCodes.Status400BadRequest);
     }
 
-    private static IResult View(
-        HttpContext context, ServerOptions options, string contentType, string? downloadName,
-        Func<RecordSnapshot, string> render)
+    private static IResult TooLarge(HttpContext context, string reason)
+    {
+        // The rest of the body is not read: the connection closes after the answer.
+        context.Response.Headers.Connection = "close";
+        return Text("record too large: " + reason + "\n", StatusCodes.Status413PayloadTooLarge);
+    }
+
+    private static IResult Text(string text, int status) =>
+        Results.Text(text, "text/plain; charset=utf-8", statusCode: status);
+
+    private static string Shorten(string value) => value.Length <= 60 ? value : value[..60] + "...";
+
+    // ---- who may ask -------------------------------------------------------------------------------------
+
+    private static Task CheckHostAndOrigin(HttpContext context, RequestDelegate next, ServerOptions options)
+    {
+        context.Response.Headers.XContentTypeOptions = "nosniff";
+        if (!HostAllowed(context.Request.Host.Host, options.AllowedHosts))
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            return context.Response.WriteAsync("This server does not answer to that host name.\n");
+        }
+
+        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method) && !SameOrigin(context.Request))
+        {
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            return context.Response.WriteAsync("Posts from pages of other sites are refused.\n");
+        }
+
+        return next(context);
+    }
+
+    /// <summary>
+    /// IP addresses are always accepted (a page cannot rebind a name to one), names only when configured
+    /// ("*" accepts any). No Host at all comes only from HTTP/1.0 clients and is accepted.
+    /// </summary>
+    public static bool HostAllowed(string host, IReadOnlyList<string> allowed)
+    {
+        if (host.Length == 0 || allowed.Contains("*"))
+        {
+            return true;
+        }
+
+        var bare = host.StartsWith('[') && host.EndsWith(']') ? host[1..^1] : host;
+        if (IPAddress.TryParse(bare, out _))
+        {
+            return true;
+        }
+
+        var name = bare.TrimEnd('.').ToLowerInvariant();
+        return allowed.Contains(name);
+    }
+
+    /// <summary>
+    /// Whether a post comes from this site or from no browser page at all (the game sends no Origin).
+    /// A browser names the page's origin; it must be this server as the browser addressed it.
+    /// </summary>
+    public static bool SameOrigin(HttpRequest request)
+    {
+        if (request.Headers["Sec-Fetch-Site"] is [{ } site] && site is "cross-site" or "same-site")
+        {
+            return false;
+        }
+
+        var origin = request.Headers.Origin.ToString();
+        if (origin.Length == 0)
+        {
+            return true;
+        }
+
+        if (!Uri.TryCreate(origin, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            return false;
+        }
+
+        var host = uri.IsDefaultPort ? uri.Host : uri.Host + ":" + uri.Port;
+        var requestHost = request.Host.Value ?? "";
+        if (request.Host.Port is { } port && (port == 80 && uri.Scheme == "http" || port == 443 && uri.Scheme == "https"))
+        {
+            requestHost = request.Host.Host;
+        }
+
+        return string.Equals(host, requestHost, StringComparison.OrdinalIgnoreCase);
+    }
+
+    // ---- accounts ----------------------------------------------------------------------------------------
+
+    private static void MapAccountPages(WebApplication app)
+    {
+        app.MapGet("/login", (HttpContext context) =>
+            SetupOpen(context)
+                ? Results.Redirect("/setup")
+                : Page(context, TeacherPages.Login(Context(context, null), null, null)));
+
+        app.MapPost("/login", async (HttpContext context, RecordStore store) =>
+        {
+            if (await CheckForm(context) is { } refused)
+            {
+                return refused;
+            }
+
+            var form = await context.Request.ReadFormAsync();
+            var name = PasswordRules.NormalizeName(form["name"]);
+            var password = form["password"].ToString();
+            var account = store.FindAccount(name);
+            // The hash is checked even for an unknown name, so both take the same time.
+            var known = PasswordRules.Verify(account?.PasswordHash ?? DummyHash.Value, password, out var rehashed);
+            if (account is null || !known)
+            {
+                context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                return Page(context, TeacherPages.Login(Context(context, null), "Wrong name or password.", name));
+            }
+
+            if (rehashed is not null)
+            {
+                store.SetPasswordHash(account.Name, rehashed);
+            }
+
+            await SignIn(context, account);
+            return Results.Redirect("/");
+        });
+
+        app.MapPost("/logout", async (HttpContext context) =>
+        {
+            if (await CheckForm(context) is { } refused)
+            {
+                return refused;
+            }
+
+            await context.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
+            return Results.Redirect("/login");
+        });
+
+        app.MapGet("/setup", (HttpContext context) =>
+            !SetupOpen(context)
+                ? Results.Redirect("/login")
+                : Page(context, TeacherPages.Setup(Context(context, null), null)));
+
+        app.MapPost("/setup", async (HttpContext context, SetupToken setup, RecordStore store) =>
+        {
+            if (await CheckForm(context) is { } refused)
+            {
+                return refused;
+            }
+
+            var form = await context.Request.ReadFormAsync();
+            string? error = null;
+            var name = PasswordRules.NormalizeName(form["name"]);
+            if (!setup.Matches(form["token"]))
+            {
+                error = "That is not the one-time token this server printed.";
+            }
+            else if (form["password"] != form["repeat"])
+            {
+                error = "The two passwords differ.";
+            }
+            else
+            {
+                error = PasswordRules.Check(name, form["password"]);
+            }
+
+            if (error is not null)
+            {
+                context.Response.StatusCode = setup.Value is null ? StatusCodes.Status410Gone : StatusCodes.Status400BadRequest;
+                return Page(context, TeacherPages.Setup(Context(context, null), error));
+            }
+
+            if (!store.CreateFirstAdmin(name, PasswordRules.Hash(form["password"].ToString())))
+            {
+                setup.UseUp();
+                return Results.Redirect("/login");
+            }
+
+            setup.UseUp();
+            await SignIn(context, store.FindAccount(name)!);
+            return Results.Redirect("/");
+        });
+
+        app.MapGet("/accounts", (HttpContext context, RecordStore store) =>
+            WithAdmin(context, user => Page(context, TeacherPages.Accounts(Context(context, user), store.ListAccounts(), null, null))));
+
+        app.MapPost("/accounts", async (HttpContext context, RecordStore store) =>
+        {
+            if (await CheckForm(context) is { } refused)
+            {
+                return refused;
+            }
+
+            var form = await context.Request.ReadFormAsync();
+            return WithAdmin(context, user =>
+            {
+                var name = PasswordRules.NormalizeName(form["name"]);
+                var error = PasswordRules.Check(name, form["password"]);
+                if (error is null && !store.CreateAccount(name, PasswordRules.Hash(form["password"].ToString()), form["admin"] == "yes"))
+                {
+                    error = "There is an account with that name already.";
+                }
+
+                if (error is not null)
+                {
+                    context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                }
+
+                return Page(context, TeacherPages.Accounts(Context(context, user), store.ListAccounts(),
+                    error is null ? "Added the account " + name + "." : null, error));
+            });
+        });
+
+        app.MapGet("/account", (HttpContext context) =>
+            WithUser(context, user => Page(context, TeacherPages.Account(Context(context, user), null, null))));
+
+        app.MapPost("/account", async (HttpContext context, RecordStore store) =>
+        {
+            if (await CheckForm(context) is { } refused)
+            {
+                return refused;
+            }
+
+            var form = await context.Request.ReadFormAsync();
+            return WithUser(context, user =>
+            {
+                var error = !PasswordRules.Verify(user.PasswordHash, form["current"].ToString(), out _)
+                    ? "The current password is wrong."
+                    : PasswordRules.Check(user.Name, form["password"]);
+                if (error is not null)
+                {
+                    context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                    return Page(context, TeacherPages.Account(Context(context, user), null, error));
+                }
+
+                store.SetPasswordHash(user.Name, PasswordRules.Hash(form["password"].ToString()));
+                return Page(context, TeacherPages.Account(Context(context, user), "Your password is changed.", null));
+            });
+        });
+    }
+
+    private static readonly Lazy<string> DummyHash = new(() => PasswordRules.Hash(Guid.NewGuid().ToString()));
+
+    private static async Task SignIn(HttpContext context, Account account)
+    {
+        var claims = new List<Claim> { new(ClaimTypes.Name, account.Name) };
+        if (account.IsAdmin)
+        {
+            claims.Add(new Claim(ClaimTypes.Role, AdminRole));
+        }
+
+        await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme,
+            new ClaimsPrincipal(new ClaimsIdentity(claims, CookieAuthenticationDefaults.AuthenticationScheme)));
+    }
+
+    /// <summary>The signed-in account, looked up afresh so a removed account or role takes effect at once.</summary>
+    private static Account? CurrentUser(HttpContext context) =>
+        context.User.Identity is { IsAuthenticated: true, Name: { } name }
+            ? context.RequestServices.GetRequiredService<RecordStore>().FindAccount(name)
+            : null;
+
+    private static IResult WithUser(HttpContext context, Func<Account, IResult> page)
+    {
+        if (CurrentUser(context) is { } user)
+        {
+            return page(user);
+        }
+
+        return Results.Redirect(SetupOpen(context) ? "/setup" : "/login");
+    }
+
+    /// <summary>Whether the first administrator is still to be made (another server of the district may have made one).</summary>
+    private static bool SetupOpen(HttpContext context)
+    {
+        var setup = context.RequestServices.GetRequiredService<SetupToken>();
+        if (setup.Value is null)
+        {
+            return false;
+        }
+
+        if (!context.RequestServices.GetRequiredService<RecordStore>().HasAccounts())
+        {
+            return true;
+        }
+
+        setup.UseUp();
+        return false;
+    }
+
+    private static IResult WithAdmin(HttpContext context, Func<Account, IResult> page) => WithUser(context, user => user.IsAdmin
+        ? page(user)
+        : Page(context, TeacherPages.Message(Context(context, user), "Not for this account", "Only an administrator may do this."),
+            StatusCodes.Status403Forbidden));
+
+    /// <summary>Null when the posted form carries this site's anti-forgery token; else the answer that refuses it.</summary>
+    private static async Task<IResult?> CheckForm(HttpContext context)
+    {
+        var antiforgery = context.RequestServices.GetRequiredService<IAntiforgery>();
+        if (context.Request.HasFormContentType && await antiforgery.IsRequestValidAsync(context))
+        {
+            return null;
+        }
+
+        return Page(context, TeacherPages.Message(Context(context, null), "The form has expired",
+            "The form was not sent from this site's page, or the page is too old. Go back, reload the page and try again."),
+            StatusCodes.Status400BadRequest);
+    }
+
+    private static PageContext Context(HttpContext context, Account? user)
+    {
+        var tokens = context.RequestServices.GetRequiredService<IAntiforgery>().GetAndStoreTokens(context);
+        return new PageContext(user, tokens.RequestToken ?? "", TimeZoneInfo.Local, DateTimeOffset.Now);
+    }
+
+    private static IResult Page(HttpContext context, string html, int? status = null)
     {
         var headers = context.Response.Headers;
-        headers.XContentTypeOptions = "nosniff";
         headers.CacheControl = "no-store";
-        switch (ViewAccess.Check(context.Connection.RemoteIpAddress, options.ViewPassword,
-            context.Request.Headers.Authorization))
+        headers.ContentSecurityPolicy =
+            "default-src 'none'; style-src 'unsafe-inline'; img-src data:; form-action 'self'; frame-ancestors 'none'";
+        headers.XFrameOptions = "DENY";
+        headers["Referrer-Policy"] = "same-origin";
+        return Results.Text(html, "text/html; charset=utf-8", statusCode: status ?? context.Response.StatusCode);
+    }
+
+    // ---- the teacher's pages -----------------------------------------------------------------------------
+
+    private static void MapTeacherPages(WebApplication app, ServerOptions options)
+    {
+        app.MapGet("/", (HttpContext context, RecordStore store) => WithUser(context, user =>
+            Page(context, TeacherPages.Classes(Context(context, user), store.ListClasses(user.IsAdmin ? null : user.Name),
+                context.Request.Query["created"] is [{ } created] ? "Created the class " + created + "." : null))));
+
+        app.MapPost("/classes", async (HttpContext context, RecordStore store) =>
         {
-            case ViewDecision.LoginNeeded:
-                headers.WWWAuthenticate = "Basic realm=\"" + ViewAccess.Realm + "\", charset=\"UTF-8\"";
-                return Results.Text("A password is needed to see the records.\n", "text/plain; charset=utf-8",
-                    statusCode: StatusCodes.Status401Unauthorized);
-            case ViewDecision.LocalOnly:
-                return Results.Text(
-                    "The records are shown only on the computer that runs the record server. Set " +
-                    ViewAccess.PasswordVariable + " there to allow other computers.\n",
-                    "text/plain; charset=utf-8", statusCode: StatusCodes.Status403Forbidden);
+            if (await CheckForm(context) is { } refused)
+            {
+                return refused;
+            }
+
+            var form = await context.Request.ReadFormAsync();
+            return WithUser(context, user =>
+            {
+                var name = form["name"].ToString().Trim();
+                if (name.Length is 0 or > 80)
+                {
+                    return Page(context, TeacherPages.Message(Context(context, user), "No class created", "A class needs a name of 1 to 80 characters."),
+                        StatusCodes.Status400BadRequest);
+                }
+
+                var created = store.CreateClass(name, user.Name);
+                return Results.Redirect(Html.ClassPath(created.Code) + "?created=1");
+            });
+        });
+
+        app.MapGet("/classes/{code}", (HttpContext context, RecordStore store, string code) => WithClass(context, code, (user, c) =>
+        {
+            var search = context.Request.Query["student"].ToString().Trim();
+            var sort = context.Request.Query["sort"].ToString() is var s && s is "seen" or "solved" or "chapter" ? s : "name";
+            var pageNumber = PageNumber(context);
+            var all = store.Students(c.Code);
+            var shown = all.Where(s => search.Length == 0 || s.UserId.Contains(search, StringComparison.OrdinalIgnoreCase)).ToList();
+
+            // Only the order asked for needs a figure of every student; the page's lines get the rest.
+            var solvedAll = sort == "solved" ? store.SolvedCounts(c.Code, shown.Select(s => s.UserId).ToList()) : null;
+            var headsAll = sort == "chapter" ? store.StateHeadsOfClass(c.Code, 400) : null;
+            var ordered = sort switch
+            {
+                "seen" => shown.OrderByDescending(s => s.LastSeen).ThenBy(s => s.UserId, NaturalOrder.Instance),
+                "solved" => shown.OrderByDescending(s => solvedAll!.GetValueOrDefault(s.UserId)).ThenBy(s => s.UserId, NaturalOrder.Instance),
+                "chapter" => shown.OrderByDescending(s => StateHead.Chapter(headsAll!.GetValueOrDefault(s.UserId)) ?? -1)
+                    .ThenBy(s => s.UserId, NaturalOrder.Instance),
+                _ => shown.OrderBy(s => s.UserId, NaturalOrder.Instance),
+            };
+            var pageStudents = ordered.Skip((pageNumber - 1) * Html.PageSize).Take(Html.PageSize).ToList();
+            var solved = solvedAll ?? store.SolvedCounts(c.Code, pageStudents.Select(s => s.UserId).ToList());
+            var heads = store.StateHeads(pageStudents.Where(s => s.LatestStateId is not null).Select(s => s.LatestStateId!.Value).ToList(), 400);
+            var page = pageStudents.Select(s =>
+            {
+                var head = s.LatestStateId is { } id && heads.TryGetValue(id, out var h) ? h : null;
+                return new StudentRow(s, solved.GetValueOrDefault(s.UserId), StateHead.Chapter(head), StateHead.Page(head));
+            }).ToList();
+
+            var address = RecordAddress(context, options, c.Code);
+            var notice = context.Request.Query["created"].Count > 0
+                ? "Created the class. Give its address to the students' computers."
+                : context.Request.Query["deleted"] is [{ } deleted] ? "Deleted the records of " + deleted + "." : null;
+            return Page(context, TeacherPages.Class(Context(context, user), c, address, QrCode.Svg(address), page, shown.Count,
+                all.Count, search, sort, pageNumber, notice));
+        }));
+
+        app.MapGet("/classes/{code}/student", (HttpContext context, RecordStore store, string code) => WithStudent(context, code,
+            (user, c, student) =>
+            {
+                var filter = Filter(context) with { Student = student.UserId };
+                var storeFilter = filter.ToFilter(TimeZoneInfo.Local, exactStudent: true);
+                var pageNumber = PageNumber(context);
+                var answers = store.Answers(c.Code, storeFilter, (pageNumber - 1) * Html.PageSize, Html.PageSize);
+                var problems = store.ProblemsOf(c.Code, student.UserId);
+                var tables = store.AllTableData(c.Code, RecordFilter.None with { Student = student.UserId });
+                var latest = student.LatestStateId is { } id ? store.State(id) : null;
+                return Page(context, TeacherPages.Student(Context(context, user), c, student, answers,
+                    tables.AsEnumerable().Reverse().Take(30).ToList(), latest, problems, filter, pageNumber));
+            }));
+
+        app.MapGet("/classes/{code}/problems", (HttpContext context, RecordStore store, string code) => WithClass(context, code, (user, c) =>
+        {
+            var filter = Filter(context);
+            var results = store.ProblemResults(c.Code, filter.ToFilter(TimeZoneInfo.Local, exactStudent: true));
+            return Page(context, TeacherPages.Problems(Context(context, user), c, results, filter));
+        }));
+
+        app.MapGet("/classes/{code}/export/{file}", (HttpContext context, RecordStore store, string code, string file) =>
+            WithClass(context, code, (_, c) =>
+            {
+                var name = "quillmere-" + (c.Code.Length == 0 ? "no-class" : c.Code) + "-";
+                return file switch
+                {
+                    "answers.csv" => Csv(context, name + "answers.csv", Exports.Answers(store.AllAnswers(c.Code, RecordFilter.None))),
+                    "table-data.csv" => Csv(context, name + "table-data.csv", Exports.TableData(store.AllTableData(c.Code, RecordFilter.None))),
+                    "saved-states.csv" => Csv(context, name + "saved-states.csv", Exports.States(store.AllStates(c.Code, RecordFilter.None))),
+                    "records.xlsx" => Download(context, name + "records.xlsx", XlsxType, Exports.ToXlsx(
+                    [
+                        Exports.Answers(store.AllAnswers(c.Code, RecordFilter.None)),
+                        Exports.TableData(store.AllTableData(c.Code, RecordFilter.None)),
+                        Exports.States(store.AllStates(c.Code, RecordFilter.None)),
+                    ])),
+                    _ => Results.NotFound(),
+                };
+            }));
+
+        app.MapGet("/classes/{code}/student/records.csv", (HttpContext context, RecordStore store, string code) =>
+            WithStudent(context, code, (_, c, student) =>
+            {
+                var only = RecordFilter.None with { Student = student.UserId };
+                return Csv(context, "quillmere-" + SafeFileName(student.UserId) + "-records.csv", Exports.Student(
+                    store.AllAnswers(c.Code, only), store.AllTableData(c.Code, only), store.AllStates(c.Code, only)));
+            }));
+
+        app.MapGet("/classes/{code}/student/delete", (HttpContext context, string code) => WithStudent(context, code,
+            (user, c, student) => Page(context, TeacherPages.ConfirmDelete(Context(context, user), c, student))));
+
+        app.MapPost("/classes/{code}/student/delete", async (HttpContext context, RecordStore store, string code) =>
+        {
+            if (await CheckForm(context) is { } refused)
+            {
+                return refused;
+            }
+
+            var form = await context.Request.ReadFormAsync();
+            return WithClass(context, code, (user, c) =>
+            {
+                var name = form["name"].ToString();
+                if (store.FindStudent(c.Code, name) is null)
+                {
+                    return Page(context, TeacherPages.Message(Context(context, user), "No such student", "This class has no records of that student."),
+                        StatusCodes.Status404NotFound);
+                }
+
+                store.DeleteStudent(c.Code, name);
+                return Results.Redirect(Html.ClassPath(c.Code) + "?deleted=" + Uri.EscapeDataString(name.Length == 0 ? "the player without a name" : name));
+            });
+        });
+    }
+
+    private static IResult WithClass(HttpContext context, string code, Func<Account, SchoolClass, IResult> page) => WithUser(context, user =>
+    {
+        var store = context.RequestServices.GetRequiredService<RecordStore>();
+        var found = code == "-"
+            ? (user.IsAdmin ? new SchoolClass(RecordStore.NoClass, "", "", DateTimeOffset.MinValue) : null)
+            : store.FindClass(code.ToUpperInvariant());
+        if (found is null || !(user.IsAdmin || found.Owner == user.Name))
+        {
+            return Page(context, TeacherPages.Message(Context(context, user), "No such class", "There is no class " + code + " among your classes."),
+                StatusCodes.Status404NotFound);
         }
 
-        var snapshot = context.RequestServices.GetRequiredService<RecordStore>().ReadAll();
-        headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'";
-        var body = render(snapshot);
-        if (downloadName is not null)
-        {
-            headers.ContentDisposition = "attachment; filename=\"" + downloadName + "\"";
-            // A byte-order mark lets spreadsheet programs read the file as UTF-8 instead of a legacy code page.
-            body = "\uFEFF" + body;
-        }
+        return page(user, found);
+    });
 
-        return Results.Text(body, contentType);
+    private static IResult WithStudent(HttpContext context, string code, Func<Account, SchoolClass, StudentSummary, IResult> page) =>
+        WithClass(context, code, (user, c) =>
+        {
+            var name = context.Request.Query["name"].ToString();
+            var student = context.RequestServices.GetRequiredService<RecordStore>().FindStudent(c.Code, name);
+            return student is null
+                ? Page(context, TeacherPages.Message(Context(context, user), "No such student", "This class has no records of that student."),
+                    StatusCodes.Status404NotFound)
+                : page(user, c, student);
+        });
+
+    private static FilterText Filter(HttpContext context)
+    {
+        string? Get(string key) => context.Request.Query[key] is [{ Length: > 0 } v] ? v.Trim() : null;
+        return new FilterText(Get("student"), Get("problem"), Get("from"), Get("to"));
+    }
+
+    private static int PageNumber(HttpContext context) =>
+        int.TryParse(context.Request.Query["page"], System.Globalization.NumberStyles.None,
+            System.Globalization.CultureInfo.InvariantCulture, out var n) && n is > 0 and < 1_000_000 ? n : 1;
+
+    private static string RecordAddress(HttpContext context, ServerOptions options, string classCode)
+    {
+        var root = options.PublicUrl?.ToString().TrimEnd('/') ?? context.Request.Scheme + "://" + context.Request.Host.Value;
+        return root + (classCode.Length == 0 ? "" : "/c/" + classCode) + RecordPath;
+    }
+
+    private static IResult Csv(HttpContext context, string fileName, Sheet sheet) =>
+        // A byte-order mark lets spreadsheet programs read the file as UTF-8 instead of a legacy code page.
+        Download(context, fileName, CsvType, Encoding.UTF8.GetBytes("\uFEFF" + Exports.ToCsv(sheet)));
+
+    private static IResult Download(HttpContext context, string fileName, string type, byte[] body)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        context.Response.Headers.ContentDisposition = "attachment; filename=\"" + fileName + "\"";
+        return Results.Bytes(body, type);
+    }
+
+    private static string SafeFileName(string name)
+    {
+        var safe = new string(name.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '-').ToArray()).Trim('-');
+        return safe.Length == 0 ? "student" : safe.Length > 40 ? safe[..40] : safe;
     }
 }

@@ -141,10 +141,10 @@ public sealed partial class InstalledPackageTests(InstalledPackage package) : IC
         Assert.Equal("quillmere-records", Setting("User"));
         Assert.Contains(File.ReadAllLines(package.At("/usr/lib/sysusers.d/quillmere-record-server.conf")), l => l.StartsWith("u quillmere-records "));
         Assert.Equal("quillmere-record-server", Setting("StateDirectory"));
-        Assert.Contains("--db /var/lib/quillmere-record-server/", Setting("ExecStart"));
+        Assert.Contains("--data-dir /var/lib/quillmere-record-server", Setting("ExecStart"));
 
         // The command line the service runs, with the settings file's variables put in; only the
-        // address, the port and the records file are moved for the test.
+        // address, the port and the data folder are moved for the test.
         var words = Setting("ExecStart").Split(' ', StringSplitOptions.RemoveEmptyEntries)
             .SelectMany(w => w.StartsWith('$') ? defaults[w[1..]].Split(' ', StringSplitOptions.RemoveEmptyEntries) : [w])
             .ToList();
@@ -152,7 +152,7 @@ public sealed partial class InstalledPackageTests(InstalledPackage package) : IC
         Assert.True(File.Exists(program), "the service's program is not in the package: " + words[0]);
         var data = Directory.CreateTempSubdirectory("quillmere-records-").FullName;
         var db = Path.Combine(data, "records.db");
-        var moved = new Dictionary<string, string> { ["--host"] = "127.0.0.1", ["--port"] = "0", ["--db"] = db };
+        var moved = new Dictionary<string, string> { ["--host"] = "127.0.0.1", ["--port"] = "0", ["--data-dir"] = data };
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         for (var i = 1; i < words.Count; i++)
         {
@@ -164,7 +164,7 @@ public sealed partial class InstalledPackageTests(InstalledPackage package) : IC
             }
         }
         start.Environment["HOME"] = data;
-        start.Environment.Remove("QUILLMERE_RECORDS_PASSWORD");
+        foreach (var name in start.Environment.Keys.Where(k => k.StartsWith("QUILLMERE_")).ToList()) start.Environment.Remove(name);
 
         using var server = Process.Start(start)!;
         var errors = server.StandardError.ReadToEndAsync();
@@ -186,7 +186,7 @@ public sealed partial class InstalledPackageTests(InstalledPackage package) : IC
 
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
             Assert.Equal("OK\n", await response.Content.ReadAsStringAsync(timeout.Token));
-            Assert.True(File.Exists(db), "no records file at --db");
+            Assert.True(File.Exists(db), "no records file in the --data-dir folder");
         }
         finally
         {

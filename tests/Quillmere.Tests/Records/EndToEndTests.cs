@@ -17,7 +17,7 @@ namespace Quillmere.Tests.Records;
 public sealed class EndToEndTests
 {
     [Fact]
-    public async Task PageMessagesEndUpInTheLocalRecordServer()
+    public async Task PageMessagesEndUpInTheirClassOnTheLocalRecordServer()
     {
         var folder = Directory.CreateTempSubdirectory("quillmere-e2e-");
         using var server = StartRecordServer(Path.Combine(folder.FullName, "records.db"));
@@ -25,7 +25,22 @@ public sealed class EndToEndTests
         try
         {
             var address = await ReadAddress(server);
-            Assert.True(DatabaseAccess.SetRemoteScriptURL(address + DatabaseAccess.RemoteScriptPath));
+            // The teacher makes the administrator from the printed token, then a class.
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+            var tokenLine = await server.StandardOutput.ReadLineAsync(timeout.Token) ?? "";
+            var token = tokenLine.Split(' ').Last();
+            using var http = new HttpClient(new HttpClientHandler { CookieContainer = new System.Net.CookieContainer() })
+            {
+                BaseAddress = new Uri(address),
+                Timeout = TimeSpan.FromSeconds(30),
+            };
+            await Submit(http, "/setup", ("token", token), ("name", "teacher"), ("password", "long enough pw"), ("repeat", "long enough pw"));
+            var classPage = await Submit(http, "/classes", ("name", "5B"));
+            var classAddress = System.Text.RegularExpressions.Regex.Match(classPage, "http://[^<\"]+/c/[A-Z0-9]+" +
+                System.Text.RegularExpressions.Regex.Escape(DatabaseAccess.RemoteScriptPath)).Value;
+            Assert.NotEmpty(classAddress);
+            var code = classAddress.Split('/')[4];
+            Assert.True(DatabaseAccess.SetRemoteScriptURL(classAddress));
             HostFixture.ResetClassWideState();
             var views = new InMemoryWebViewFactory();
             using var engine = new Engine();
@@ -42,7 +57,6 @@ public sealed class EndToEndTests
             view.PostFromPage("{\"function\":\"UpdateAnswersTable\",\"problem_number\":\"4\",\"question\":\"XIV = ?\",\"student_answer\":\"14\",\"correct\":\"true\",\"tries\":\"2\",\"hint_read\":\"false\"}");
             view.PostFromPage("{\"function\":\"SubmitTableData\",\"userid\":\"Ada O'Brien <3\",\"table\":\"gear_turns\",\"data\":\"[[1,2]]\"}");
 
-            using var http = new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(30) };
             var clock = Stopwatch.StartNew();
             string answers = "", tables = "", states = "";
             for (var frame = 1; clock.Elapsed < TimeSpan.FromSeconds(60); frame++)
@@ -50,9 +64,9 @@ public sealed class EndToEndTests
                 engine.Step(1 / 60f);
                 Thread.Sleep(5);
                 if (frame % 30 != 0) continue;
-                answers = await http.GetStringAsync("/answers.csv");
-                tables = await http.GetStringAsync("/table-data.csv");
-                states = await http.GetStringAsync("/saved-states.csv");
+                answers = await http.GetStringAsync("/classes/" + code + "/export/answers.csv");
+                tables = await http.GetStringAsync("/classes/" + code + "/export/table-data.csv");
+                states = await http.GetStringAsync("/classes/" + code + "/export/saved-states.csv");
                 if (answers.Contains("XIV") && tables.Contains("gear_turns") && states.Contains("prologue")) break;
             }
             Assert.Contains("Ada O'Brien <3", answers);
@@ -60,6 +74,8 @@ public sealed class EndToEndTests
             Assert.Contains("gear_turns", tables);
             Assert.Contains("prologue.html", states);
             Assert.Contains("Ada O'Brien <3", states);
+            // Only under that class: nothing arrived without one.
+            Assert.DoesNotContain("XIV", await http.GetStringAsync("/classes/-/export/answers.csv"));
         }
         finally
         {
@@ -69,6 +85,19 @@ public sealed class EndToEndTests
             await server.WaitForExitAsync();
             folder.Delete(recursive: true);
         }
+    }
+
+    // Opens the page that holds the form, then posts it with the page's anti-forgery token; returns the page it leads to.
+    private static async Task<string> Submit(HttpClient http, string path, params (string Name, string Value)[] fields)
+    {
+        var page = await http.GetStringAsync(path == "/classes" ? "/" : path);
+        var token = System.Net.WebUtility.HtmlDecode(System.Text.RegularExpressions.Regex.Match(page,
+            "name=\"__RequestVerificationToken\" value=\"([^\"]+)\"").Groups[1].Value);
+        using var response = await http.PostAsync(path, new FormUrlEncodedContent(
+            fields.Append(("__RequestVerificationToken", token)).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, path + ": " + (int)response.StatusCode + " " + body);
+        return body;
     }
 
     private static Process StartRecordServer(string db)

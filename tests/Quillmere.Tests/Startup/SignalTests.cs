@@ -14,7 +14,11 @@ public sealed class SignalTests
     public async Task ASignalEndsTheGameGentlyWithItsLogFlushed(string signal, params string[] args)
     {
         var data = Directory.CreateTempSubdirectory("quillmere-data");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        // A program started in the background of a script inherits Ctrl+C as ignored; the game is
+        // started as from a terminal, with the signal at its default, as a player's would be.
+        var start = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-c", "import os, signal, sys; signal.signal(signal.SIGINT, signal.SIG_DFL); os.execvp(sys.argv[1], sys.argv[1:])", "dotnet" })
+            start.ArgumentList.Add(a);
         start.ArgumentList.Add(typeof(Program).Assembly.Location);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment["QUILLMERE_DATA_DIR"] = data.FullName;

@@ -1,123 +1,598 @@
+using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Globalization;
-
-using Microsoft.Data.Sqlite;
+using System.Security.Cryptography;
+using System.Text;
 
 using Quillmere.RecordServer.Forms;
+using Quillmere.RecordServer.Views;
 
 namespace Quillmere.RecordServer.Storage;
 
 /// <summary>
-/// The SQLite file that keeps every record. Thread-safe: each call opens its own pooled connection, so
-/// request threads may save and read at the same time (the file is in WAL mode; a writer waits for
-/// another rather than failing). <see cref="Save"/> returns only after the row is committed and synced,
-/// so a record the game was told is kept survives a crash. Only parameterised statements touch the file.
+/// Every record, class and account, in SQLite (one school) or PostgreSQL (a district). Thread-safe.
+/// Records are written by one writer thread that commits what arrived meanwhile in one transaction, so
+/// posts never wait on one another's locks, and <see cref="SaveAsync"/> completes only once its row is
+/// committed (and, on SQLite, synced): a record the game was told is kept survives a crash. Reads open
+/// their own pooled connection and run beside the writer. Only parameterised statements touch the data.
 /// </summary>
-public sealed class RecordStore
+public sealed class RecordStore : IDisposable
 {
-    private const int SchemaVersion = 1;
+    /// <summary>The class code of records posted to the plain record address.</summary>
+    public const string NoClass = "";
 
-    private readonly string connectionString;
+    private const int MaxBatch = 512;
+    private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    private const string IsCorrect = "solved = 1";
 
-    /// <summary>Opens (or creates) the file and its tables. Throws when the file cannot be opened or written.</summary>
-    public RecordStore(string path)
+    private readonly Dialect dialect;
+    private readonly BlockingCollection<PendingRecord> pending = new();
+    private readonly Thread writer;
+    private readonly ConcurrentDictionary<string, bool> knownClasses = new(StringComparer.Ordinal);
+    private DbConnection? writeConnection;
+    private long written;
+    private long nextMaintenance = 1000;
+
+    private RecordStore(Dialect dialect)
     {
-        Path = System.IO.Path.GetFullPath(path);
-        var directory = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(directory))
+        this.dialect = dialect;
+        Migrations.Run(dialect);
+        using (var connection = dialect.Open())
         {
-            Directory.CreateDirectory(directory);
+            dialect.Maintain(connection);
         }
 
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-        }.ToString();
-        CreateSchema();
+        writer = new Thread(WriteLoop) { IsBackground = true, Name = "record writer" };
+        writer.Start();
     }
 
-    /// <summary>Full path of the database file.</summary>
-    public string Path { get; }
+    /// <summary>Where the records are kept, for the start-up line.</summary>
+    public string Description => dialect.Description;
 
-    /// <summary>Keeps one record with the time it was received.</summary>
-    public void Save(RecordForm record, DateTimeOffset receivedAt)
+    public bool IsPostgres => dialect.IsPostgres;
+
+    /// <summary>Opens (or creates) a SQLite file and brings its schema up to date. Throws when it cannot.</summary>
+    public static RecordStore OpenSqlite(string path) => new(new SqliteDialect(path));
+
+    /// <summary>Connects to a PostgreSQL database and brings its schema up to date. Throws when it cannot.</summary>
+    public static RecordStore OpenPostgres(string connectionString) => new(new PostgresDialect(connectionString));
+
+    // ---- records -----------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Keeps one record under a class ("" for none). A record whose <paramref name="recordId"/> was kept
+    /// before is not kept again. Completes when the row is committed; faults when the database fails.
+    /// </summary>
+    public Task<SaveOutcome> SaveAsync(string classCode, RecordForm record, string? recordId, DateTimeOffset receivedAt)
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        switch (record)
+        var item = new PendingRecord(classCode, record, recordId, receivedAt,
+            new TaskCompletionSource<SaveOutcome>(TaskCreationOptions.RunContinuationsAsynchronously));
+        try
+        {
+            pending.Add(item);
+        }
+        catch (InvalidOperationException)
+        {
+            item.Done.SetException(new ObjectDisposedException(nameof(RecordStore)));
+        }
+
+        return item.Done.Task;
+    }
+
+    private void WriteLoop()
+    {
+        var batch = new List<PendingRecord>(MaxBatch);
+        foreach (var first in pending.GetConsumingEnumerable())
+        {
+            batch.Clear();
+            batch.Add(first);
+            while (batch.Count < MaxBatch && pending.TryTake(out var more))
+            {
+                batch.Add(more);
+            }
+
+            try
+            {
+                var outcomes = WriteBatch(batch);
+                for (var i = 0; i < batch.Count; i++)
+                {
+                    batch[i].Done.SetResult(outcomes[i]);
+                }
+            }
+            catch (Exception)
+            {
+                // One bad record, or a dropped connection: write each alone so the others are still kept.
+                DropWriteConnection();
+                foreach (var item in batch)
+                {
+                    try
+                    {
+                        item.Done.SetResult(WriteBatch([item])[0]);
+                    }
+                    catch (Exception e)
+                    {
+                        DropWriteConnection();
+                        item.Done.SetException(e);
+                    }
+                }
+            }
+        }
+
+        DropWriteConnection();
+    }
+
+    private void DropWriteConnection()
+    {
+        writeConnection?.Dispose();
+        writeConnection = null;
+    }
+
+    private SaveOutcome[] WriteBatch(IReadOnlyList<PendingRecord> batch)
+    {
+        var connection = writeConnection ??= dialect.Open();
+        using var transaction = connection.BeginTransaction();
+        var outcomes = new SaveOutcome[batch.Count];
+        for (var i = 0; i < batch.Count; i++)
+        {
+            outcomes[i] = WriteOne(connection, transaction, batch[i]);
+        }
+
+        transaction.Commit();
+        written += batch.Count;
+        if (written >= nextMaintenance)
+        {
+            // Fresh statistics let the database pick the narrow index once a class has many records.
+            nextMaintenance = written * 2;
+            dialect.Maintain(connection);
+        }
+
+        return outcomes;
+    }
+
+    private SaveOutcome WriteOne(DbConnection connection, DbTransaction transaction, PendingRecord item)
+    {
+        var at = FormatTime(item.ReceivedAt);
+        if (item.ClassCode.Length > 0 && !knownClasses.ContainsKey(item.ClassCode))
+        {
+            using var find = Command(connection, transaction, "SELECT COUNT(*) FROM classes WHERE code = @c");
+            Add(find, "@c", item.ClassCode);
+            if (Convert.ToInt64(find.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+            {
+                return SaveOutcome.UnknownClass;
+            }
+
+            // Classes are never removed, so one that exists is not looked up again.
+            knownClasses.TryAdd(item.ClassCode, true);
+        }
+
+        if (item.RecordId is { } recordId)
+        {
+            using var claim = Command(connection, transaction,
+                "INSERT INTO record_ids (record_id, received_at) VALUES (@r, @at) ON CONFLICT (record_id) DO NOTHING");
+            Add(claim, "@r", recordId);
+            Add(claim, "@at", at);
+            if (claim.ExecuteNonQuery() == 0)
+            {
+                return SaveOutcome.Duplicate;
+            }
+        }
+
+        using var insert = Command(connection, transaction, "");
+        long answers = 0, saves = 0, tables = 0;
+        switch (item.Record)
         {
             case GameStateForm state:
-                command.CommandText =
-                    "INSERT INTO game_states (userid, jsondata, received_at) VALUES ($userid, $jsondata, $at)";
-                command.Parameters.AddWithValue("$jsondata", state.JsonData);
+                insert.CommandText =
+                    "INSERT INTO game_states (class_code, userid, jsondata, received_at, record_id) " +
+                    "VALUES (@c, @u, @jsondata, @at, @r)";
+                Add(insert, "@jsondata", Clean(state.JsonData));
+                saves = 1;
                 break;
             case AnswerForm answer:
-                command.CommandText =
-                    "INSERT INTO answers (userid, problem_number, question, student_answer, correct, tries, " +
-                    "hint_read, received_at) VALUES ($userid, $problem, $question, $answer, $correct, $tries, " +
-                    "$hint, $at)";
-                command.Parameters.AddWithValue("$problem", answer.ProblemNumber);
-                command.Parameters.AddWithValue("$question", answer.Question);
-                command.Parameters.AddWithValue("$answer", answer.StudentAnswer);
-                command.Parameters.AddWithValue("$correct", answer.Correct);
-                command.Parameters.AddWithValue("$tries", answer.Tries);
-                command.Parameters.AddWithValue("$hint", answer.HintRead);
+                insert.CommandText =
+                    "INSERT INTO answers (class_code, userid, problem_number, question, student_answer, correct, " +
+                    "tries, hint_read, received_at, record_id, solved, hinted) VALUES (@c, @u, @problem, @question, @answer, " +
+                    "@correct, @tries, @hint, @at, @r, @solved, @hinted)";
+                Add(insert, "@solved", Verdicts.IsYes(answer.Correct) ? 1 : 0);
+                Add(insert, "@hinted", Verdicts.IsHintRead(answer.HintRead) ? 1 : 0);
+                Add(insert, "@problem", Clean(answer.ProblemNumber));
+                Add(insert, "@question", Clean(answer.Question));
+                Add(insert, "@answer", Clean(answer.StudentAnswer));
+                Add(insert, "@correct", Clean(answer.Correct));
+                Add(insert, "@tries", Clean(answer.Tries));
+                Add(insert, "@hint", Clean(answer.HintRead));
+                answers = 1;
                 break;
             case TableDataForm table:
-                command.CommandText =
-                    "INSERT INTO table_data (userid, table_name, data, received_at) VALUES ($userid, $table, $data, $at)";
-                command.Parameters.AddWithValue("$table", table.Table);
-                command.Parameters.AddWithValue("$data", table.Data);
+                insert.CommandText =
+                    "INSERT INTO table_data (class_code, userid, table_name, data, received_at, record_id) " +
+                    "VALUES (@c, @u, @table, @data, @at, @r)";
+                Add(insert, "@table", Clean(table.Table));
+                Add(insert, "@data", Clean(table.Data));
+                tables = 1;
                 break;
             default:
-                throw new ArgumentException("Unknown record kind " + record.GetType().Name, nameof(record));
+                throw new ArgumentException("Unknown record kind " + item.Record.GetType().Name);
         }
 
-        command.Parameters.AddWithValue("$userid", record.UserId);
-        command.Parameters.AddWithValue("$at", FormatTime(receivedAt));
-        command.ExecuteNonQuery();
+        var userId = Clean(item.Record.UserId);
+        Add(insert, "@c", item.ClassCode);
+        Add(insert, "@u", userId);
+        Add(insert, "@at", at);
+        Add(insert, "@r", item.RecordId);
+        // The student's line is brought up to date in the same round trip as the record.
+        insert.CommandText += """
+            ;
+            INSERT INTO students (class_code, userid, first_seen, last_seen, answers, saves, tables, latest_state_id)
+            VALUES (@c, @u, @at, @at, @a, @s, @t, CASE WHEN @s = 1 THEN {last} ELSE NULL END)
+            ON CONFLICT (class_code, userid) DO UPDATE SET
+                last_seen = excluded.last_seen,
+                answers = students.answers + excluded.answers,
+                saves = students.saves + excluded.saves,
+                tables = students.tables + excluded.tables,
+                latest_state_id = COALESCE(excluded.latest_state_id, students.latest_state_id)
+            """.Replace("{last}", dialect.LastInsertedId, StringComparison.Ordinal);
+        Add(insert, "@a", answers);
+        Add(insert, "@s", saves);
+        Add(insert, "@t", tables);
+        insert.ExecuteNonQuery();
+        return SaveOutcome.Stored;
     }
 
-    /// <summary>Reads every record in one consistent snapshot.</summary>
-    public RecordSnapshot ReadAll()
-    {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction(deferred: true);
+    // PostgreSQL text cannot hold U+0000; both stores keep it as the visible symbol for it, so a record
+    // that carries one is kept the same way whichever store the school uses.
+    private static string Clean(string value) =>
+        value.Contains('\0', StringComparison.Ordinal) ? value.Replace('\0', '\u2400') : value;
 
-        var states = ReadRows(connection, transaction,
-            "SELECT id, userid, jsondata, received_at FROM game_states ORDER BY id",
-            r => new StoredState(r.GetInt64(0), r.GetString(1), r.GetString(2), ParseTime(r.GetString(3))));
-        var answers = ReadRows(connection, transaction,
-            "SELECT id, userid, problem_number, question, student_answer, correct, tries, hint_read, received_at " +
-            "FROM answers ORDER BY id",
-            r => new StoredAnswer(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4),
-                r.GetString(5), r.GetString(6), r.GetString(7), ParseTime(r.GetString(8))));
-        var tables = ReadRows(connection, transaction,
-            "SELECT id, userid, table_name, data, received_at FROM table_data ORDER BY id",
-            r => new StoredTableData(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3),
-                ParseTime(r.GetString(4))));
+    // ---- classes -----------------------------------------------------------------------------------------
+
+    public static bool IsClassCode(string code) =>
+        code.Length is >= 4 and <= 12 && code.All(c => CodeAlphabet.Contains(c, StringComparison.Ordinal));
+
+    /// <summary>Creates a class with a new random code.</summary>
+    public SchoolClass CreateClass(string name, string owner)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var code = string.Create(6, 0, (span, _) =>
+            {
+                for (var i = 0; i < span.Length; i++)
+                {
+                    span[i] = CodeAlphabet[RandomNumberGenerator.GetInt32(CodeAlphabet.Length)];
+                }
+            });
+            var created = new SchoolClass(code, name, owner, DateTimeOffset.UtcNow);
+            using var connection = dialect.Open();
+            using var command = Command(connection, null,
+                "INSERT INTO classes (code, name, owner, created_at) VALUES (@c, @n, @o, @at) ON CONFLICT (code) DO NOTHING");
+            Add(command, "@c", code);
+            Add(command, "@n", name);
+            Add(command, "@o", owner);
+            Add(command, "@at", FormatTime(created.CreatedAt));
+            if (command.ExecuteNonQuery() == 1)
+            {
+                return created;
+            }
+
+            if (attempt > 20)
+            {
+                throw new InvalidOperationException("No free class code found.");
+            }
+        }
+    }
+
+    public SchoolClass? FindClass(string code) =>
+        Query("SELECT code, name, owner, created_at FROM classes WHERE code = @c", [("@c", code)],
+            r => new SchoolClass(r.GetString(0), r.GetString(1), r.GetString(2), ParseTime(r.GetString(3))))
+        .FirstOrDefault();
+
+    /// <summary>The classes of one teacher, or every class when <paramref name="owner"/> is null.</summary>
+    public List<ClassSummary> ListClasses(string? owner)
+    {
+        var counts = Query(
+            "SELECT class_code, COUNT(*), SUM(answers), MAX(last_seen) FROM students GROUP BY class_code", [],
+            r => (Code: r.GetString(0), Students: r.GetInt64(1), Answers: Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture),
+                Last: ParseTime(r.GetString(3))))
+            .ToDictionary(c => c.Code, StringComparer.Ordinal);
+        var classes = Query(
+            "SELECT code, name, owner, created_at FROM classes" + (owner is null ? "" : " WHERE owner = @o"),
+            owner is null ? [] : [("@o", owner)],
+            r => new SchoolClass(r.GetString(0), r.GetString(1), r.GetString(2), ParseTime(r.GetString(3))));
+        var list = classes.Select(c => counts.TryGetValue(c.Code, out var n)
+            ? new ClassSummary(c, n.Students, n.Answers, n.Last)
+            : new ClassSummary(c, 0, 0, null)).ToList();
+        if (owner is null && counts.TryGetValue(NoClass, out var none))
+        {
+            list.Add(new ClassSummary(new SchoolClass(NoClass, "", "", DateTimeOffset.MinValue), none.Students, none.Answers, none.Last));
+        }
+
+        return list;
+    }
+
+    // ---- students ----------------------------------------------------------------------------------------
+
+    public List<StudentSummary> Students(string classCode) => Query(
+        "SELECT userid, first_seen, last_seen, answers, saves, tables, latest_state_id FROM students WHERE class_code = @c",
+        [("@c", classCode)],
+        r => new StudentSummary(r.GetString(0), ParseTime(r.GetString(1)), ParseTime(r.GetString(2)), r.GetInt64(3),
+            r.GetInt64(4), r.GetInt64(5), r.IsDBNull(6) ? null : r.GetInt64(6)));
+
+    public StudentSummary? FindStudent(string classCode, string userId) => Query(
+        "SELECT userid, first_seen, last_seen, answers, saves, tables, latest_state_id FROM students " +
+        "WHERE class_code = @c AND userid = @u",
+        [("@c", classCode), ("@u", userId)],
+        r => new StudentSummary(r.GetString(0), ParseTime(r.GetString(1)), ParseTime(r.GetString(2)), r.GetInt64(3),
+            r.GetInt64(4), r.GetInt64(5), r.IsDBNull(6) ? null : r.GetInt64(6))).FirstOrDefault();
+
+    /// <summary>How many different problems each of the given students solved.</summary>
+    public Dictionary<string, long> SolvedCounts(string classCode, IReadOnlyList<string> userIds)
+    {
+        if (userIds.Count == 0)
+        {
+            return new Dictionary<string, long>(StringComparer.Ordinal);
+        }
+
+        if (userIds.Count > 200)
+        {
+            // Many students: one pass over the class is quicker than a long list of names.
+            var wanted = userIds.ToHashSet(StringComparer.Ordinal);
+            return Query(
+                "SELECT userid, COUNT(DISTINCT problem_number) FROM answers WHERE class_code = @c AND " + IsCorrect + " GROUP BY userid",
+                [("@c", classCode)], r => (r.GetString(0), r.GetInt64(1)))
+                .Where(p => wanted.Contains(p.Item1))
+                .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
+        }
+
+        var names = userIds.Select((_, i) => "@u" + i.ToString(CultureInfo.InvariantCulture)).ToList();
+        var parameters = userIds.Select((u, i) => (names[i], (object?)u)).Append(("@c", classCode)).ToList();
+        return Query(
+            "SELECT userid, COUNT(DISTINCT problem_number) FROM answers WHERE class_code = @c AND userid IN (" +
+            string.Join(", ", names) + ") AND " + IsCorrect + " GROUP BY userid",
+            parameters, r => (r.GetString(0), r.GetInt64(1)))
+            .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
+    }
+
+    /// <summary>The first <paramref name="length"/> characters of the given saves, by id (enough to read the page and chapter).</summary>
+    public Dictionary<long, string> StateHeads(IReadOnlyList<long> ids, int length)
+    {
+        if (ids.Count == 0)
+        {
+            return [];
+        }
+
+        var names = ids.Select((_, i) => "@s" + i.ToString(CultureInfo.InvariantCulture)).ToList();
+        return Query(
+            "SELECT id, SUBSTR(jsondata, 1, " + length.ToString(CultureInfo.InvariantCulture) + ") FROM game_states WHERE id IN (" +
+            string.Join(", ", names) + ")",
+            ids.Select((id, i) => (names[i], (object?)id)).ToList(), r => (r.GetInt64(0), r.GetString(1)))
+            .ToDictionary(p => p.Item1, p => p.Item2);
+    }
+
+    /// <summary>The start of every student's latest save in a class, by student.</summary>
+    public Dictionary<string, string> StateHeadsOfClass(string classCode, int length) => Query(
+        "SELECT s.userid, SUBSTR(g.jsondata, 1, " + length.ToString(CultureInfo.InvariantCulture) + ") FROM students s " +
+        "JOIN game_states g ON g.id = s.latest_state_id WHERE s.class_code = @c",
+        [("@c", classCode)], r => (r.GetString(0), r.GetString(1)))
+        .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
+
+    public StoredState? State(long id) => Query(
+        "SELECT id, class_code, userid, jsondata, received_at FROM game_states WHERE id = @id", [("@id", id)],
+        ReadState).FirstOrDefault();
+
+    public Paged<StoredAnswer> Answers(string classCode, RecordFilter filter, int offset, int limit)
+    {
+        var (where, parameters) = Where(classCode, filter);
+        var total = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM answers" + where, parameters), CultureInfo.InvariantCulture);
+        var rows = Query(AnswerColumns + where + " ORDER BY id LIMIT " + limit.ToString(CultureInfo.InvariantCulture) +
+            " OFFSET " + offset.ToString(CultureInfo.InvariantCulture), parameters, ReadAnswer);
+        return new Paged<StoredAnswer>(rows, total);
+    }
+
+    public List<StoredAnswer> AllAnswers(string classCode, RecordFilter filter)
+    {
+        var (where, parameters) = Where(classCode, filter);
+        return Query(AnswerColumns + where + " ORDER BY id", parameters, ReadAnswer);
+    }
+
+    public List<StoredTableData> AllTableData(string classCode, RecordFilter filter)
+    {
+        var (where, parameters) = Where(classCode, filter with { Problem = null });
+        return Query("SELECT id, class_code, userid, table_name, data, received_at FROM table_data" + where + " ORDER BY id",
+            parameters, ReadTable);
+    }
+
+    public List<StoredState> AllStates(string classCode, RecordFilter filter)
+    {
+        var (where, parameters) = Where(classCode, filter with { Problem = null });
+        return Query("SELECT id, class_code, userid, jsondata, received_at FROM game_states" + where + " ORDER BY id",
+            parameters, ReadState);
+    }
+
+    /// <summary>Deletes every record of one student of a class; returns how many rows went.</summary>
+    public long DeleteStudent(string classCode, string userId)
+    {
+        using var connection = dialect.Open();
+        using var transaction = connection.BeginTransaction();
+        long removed = 0;
+        foreach (var table in new[] { "answers", "game_states", "table_data", "students" })
+        {
+            using var command = Command(connection, transaction, "DELETE FROM " + table + " WHERE class_code = @c AND userid = @u");
+            Add(command, "@c", classCode);
+            Add(command, "@u", userId);
+            var n = command.ExecuteNonQuery();
+            if (table != "students")
+            {
+                removed += n;
+            }
+        }
+
         transaction.Commit();
-        return new RecordSnapshot(states, answers, tables);
+        return removed;
     }
 
-    private SqliteConnection Open()
+    /// <summary>Figures per problem over the class's answers that pass the filter.</summary>
+    public List<ProblemResult> ProblemResults(string classCode, RecordFilter filter)
     {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        // Per connection: a committed record must be on disk before the game hears 200.
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;";
-        pragma.ExecuteNonQuery();
-        return connection;
+        var (where, parameters) = Where(classCode, filter);
+        var students = Query(
+            "SELECT problem_number, COUNT(DISTINCT userid) FROM answers" + where + " GROUP BY problem_number",
+            parameters, r => (Problem: r.GetString(0), Students: r.GetInt64(1)));
+        // The question as last asked (pages may reword one); a short look-up per problem.
+        var questions = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (problem, _) in students.Take(200))
+        {
+            questions[problem] = Query(
+                "SELECT question FROM answers WHERE class_code = @c AND problem_number = @p ORDER BY id DESC LIMIT 1",
+                [("@c", classCode), ("@p", problem)], r => r.GetString(0)).FirstOrDefault() ?? "";
+        }
+
+        // Everything else from one pass: answers grouped by what the figures need, summed up here.
+        var groups = Query(
+            "SELECT problem_number, solved, hinted, tries, student_answer, COUNT(*) FROM answers" + where +
+            " GROUP BY problem_number, solved, hinted, tries, student_answer",
+            parameters,
+            r => (Problem: r.GetString(0), Correct: Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture) == 1,
+                Hint: Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture) == 1, Tries: r.GetString(3), Answer: r.GetString(4),
+                Count: r.GetInt64(5)))
+            .GroupBy(g => g.Problem, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
+        return students
+            .Select(p =>
+            {
+                var rows = groups.TryGetValue(p.Problem, out var list) ? list : [];
+                var numeric = rows
+                    .Select(r => (r.Count, Ok: double.TryParse(r.Tries, NumberStyles.Float, CultureInfo.InvariantCulture, out var v), Value: v))
+                    .Where(r => r.Ok).ToList();
+                var wrong = rows.Where(r => !r.Correct)
+                    .GroupBy(r => r.Answer, StringComparer.Ordinal)
+                    .Select(g => (Answer: g.Key, Count: g.Sum(r => r.Count)))
+                    .OrderByDescending(w => w.Count).ThenBy(w => w.Answer, NaturalOrder.Instance).Take(3).ToList();
+                return new ProblemResult(p.Problem, questions.GetValueOrDefault(p.Problem, ""), rows.Sum(r => r.Count), p.Students,
+                    rows.Where(r => r.Correct && r.Tries.Trim() == "1").Sum(r => r.Count), rows.Where(r => r.Correct).Sum(r => r.Count),
+                    numeric.Count == 0 ? null : numeric.Sum(r => r.Value * r.Count) / numeric.Sum(r => r.Count),
+                    rows.Where(r => r.Hint).Sum(r => r.Count), wrong);
+            })
+            .OrderBy(p => p.ProblemNumber, NaturalOrder.Instance)
+            .ToList();
     }
 
-    private static List<T> ReadRows<T>(
-        SqliteConnection connection, SqliteTransaction transaction, string sql, Func<SqliteDataReader, T> row)
+    /// <summary>The problems one student answered, in natural order.</summary>
+    public List<string> ProblemsOf(string classCode, string userId) => Query(
+        "SELECT DISTINCT problem_number FROM answers WHERE class_code = @c AND userid = @u", [("@c", classCode), ("@u", userId)],
+        r => r.GetString(0)).Order(NaturalOrder.Instance).ToList();
+
+    // ---- accounts ----------------------------------------------------------------------------------------
+
+    public bool HasAccounts() => Convert.ToInt64(Scalar("SELECT COUNT(*) FROM accounts", []), CultureInfo.InvariantCulture) > 0;
+
+    /// <summary>Creates the first administrator; false when any account exists already (another server may have been quicker).</summary>
+    public bool CreateFirstAdmin(string name, string passwordHash)
     {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
+        using var connection = dialect.Open();
+        using var transaction = dialect.BeginMigration(connection);
+        using var count = Command(connection, transaction, "SELECT COUNT(*) FROM accounts");
+        if (Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture) > 0)
+        {
+            return false;
+        }
+
+        InsertAccount(connection, transaction, name, passwordHash, true);
+        transaction.Commit();
+        return true;
+    }
+
+    /// <summary>Adds a teacher's account; false when the name is taken.</summary>
+    public bool CreateAccount(string name, string passwordHash, bool isAdmin)
+    {
+        using var connection = dialect.Open();
+        return InsertAccount(connection, null, name, passwordHash, isAdmin);
+    }
+
+    public Account? FindAccount(string name) => Query(
+        "SELECT name, password_hash, is_admin, created_at FROM accounts WHERE name = @n", [("@n", name)], ReadAccount)
+        .FirstOrDefault();
+
+    public List<Account> ListAccounts() =>
+        Query("SELECT name, password_hash, is_admin, created_at FROM accounts ORDER BY name", [], ReadAccount);
+
+    public void SetPasswordHash(string name, string passwordHash) =>
+        Execute("UPDATE accounts SET password_hash = @h WHERE name = @n", [("@h", passwordHash), ("@n", name)]);
+
+    private static bool InsertAccount(DbConnection connection, DbTransaction? transaction, string name, string hash, bool isAdmin)
+    {
+        using var command = Command(connection, transaction,
+            "INSERT INTO accounts (name, password_hash, is_admin, created_at) VALUES (@n, @h, @a, @at) ON CONFLICT (name) DO NOTHING");
+        Add(command, "@n", name);
+        Add(command, "@h", hash);
+        Add(command, "@a", isAdmin ? 1 : 0);
+        Add(command, "@at", FormatTime(DateTimeOffset.UtcNow));
+        return command.ExecuteNonQuery() == 1;
+    }
+
+    // ---- keys for cookies and anti-forgery tokens (shared by every server on one database) ----------------
+
+    public List<string> ProtectionKeys() => Query("SELECT xml FROM protection_keys", [], r => r.GetString(0));
+
+    public void StoreProtectionKey(string name, string xml) => Execute(
+        "INSERT INTO protection_keys (name, xml) VALUES (@n, @x) ON CONFLICT (name) DO NOTHING", [("@n", name), ("@x", xml)]);
+
+    // ---- helpers -----------------------------------------------------------------------------------------
+
+    private const string AnswerColumns =
+        "SELECT id, class_code, userid, problem_number, question, student_answer, correct, tries, hint_read, received_at FROM answers";
+
+    private static StoredAnswer ReadAnswer(DbDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3),
+        r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8), ParseTime(r.GetString(9)));
+
+    private static StoredTableData ReadTable(DbDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), ParseTime(r.GetString(5)));
+
+    private static StoredState ReadState(DbDataReader r) =>
+        new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), ParseTime(r.GetString(4)));
+
+    private static Account ReadAccount(DbDataReader r) =>
+        new(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture) != 0, ParseTime(r.GetString(3)));
+
+    private static (string Where, List<(string, object?)> Parameters) Where(string classCode, RecordFilter filter)
+    {
+        var sql = new StringBuilder(" WHERE class_code = @c");
+        var parameters = new List<(string, object?)> { ("@c", classCode) };
+        if (!string.IsNullOrEmpty(filter.Student))
+        {
+            sql.Append(" AND userid = @u");
+            parameters.Add(("@u", filter.Student));
+        }
+
+        if (!string.IsNullOrEmpty(filter.Problem))
+        {
+            sql.Append(" AND problem_number = @p");
+            parameters.Add(("@p", filter.Problem));
+        }
+
+        if (filter.From is { } from)
+        {
+            sql.Append(" AND received_at >= @from");
+            parameters.Add(("@from", FormatTime(from)));
+        }
+
+        if (filter.Before is { } before)
+        {
+            sql.Append(" AND received_at < @before");
+            parameters.Add(("@before", FormatTime(before)));
+        }
+
+        return (sql.ToString(), parameters);
+    }
+
+    private List<T> Query<T>(string sql, IReadOnlyList<(string Name, object? Value)> parameters, Func<DbDataReader, T> row)
+    {
+        using var connection = dialect.Open();
+        using var command = Command(connection, null, sql);
+        foreach (var (name, value) in parameters)
+        {
+            Add(command, name, value);
+        }
+
         using var reader = command.ExecuteReader();
         var rows = new List<T>();
         while (reader.Read())
@@ -128,57 +603,66 @@ public sealed class RecordStore
         return rows;
     }
 
-    private void CreateSchema()
+    private object? Scalar(string sql, IReadOnlyList<(string Name, object? Value)> parameters)
     {
-        using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS game_states (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                userid TEXT NOT NULL,
-                jsondata TEXT NOT NULL,
-                received_at TEXT NOT NULL);
-            CREATE INDEX IF NOT EXISTS game_states_by_user ON game_states (userid, id);
-            CREATE TABLE IF NOT EXISTS answers (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                userid TEXT NOT NULL,
-                problem_number TEXT NOT NULL,
-                question TEXT NOT NULL,
-                student_answer TEXT NOT NULL,
-                correct TEXT NOT NULL,
-                tries TEXT NOT NULL,
-                hint_read TEXT NOT NULL,
-                received_at TEXT NOT NULL);
-            CREATE INDEX IF NOT EXISTS answers_by_user ON answers (userid, id);
-            CREATE TABLE IF NOT EXISTS table_data (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                userid TEXT NOT NULL,
-                table_name TEXT NOT NULL,
-                data TEXT NOT NULL,
-                received_at TEXT NOT NULL);
-            CREATE INDEX IF NOT EXISTS table_data_by_user ON table_data (userid, id);
-            """;
-        command.ExecuteNonQuery();
+        using var connection = dialect.Open();
+        using var command = Command(connection, null, sql);
+        foreach (var (name, value) in parameters)
+        {
+            Add(command, name, value);
+        }
 
-        command.CommandText = "PRAGMA user_version";
-        var version = Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
-        if (version == 0)
-        {
-            command.CommandText = "PRAGMA user_version = " + SchemaVersion.ToString(CultureInfo.InvariantCulture);
-            command.ExecuteNonQuery();
-        }
-        else if (version > SchemaVersion)
-        {
-            throw new InvalidOperationException(
-                $"The record file {Path} was written by a newer record server (schema {version}).");
-        }
+        return command.ExecuteScalar();
     }
 
-    // Stored as UTC round-trip text: sortable and unambiguous whatever the server's time zone.
-    private static string FormatTime(DateTimeOffset time) =>
+    private void Execute(string sql, IReadOnlyList<(string Name, object? Value)> parameters)
+    {
+        using var connection = dialect.Open();
+        using var command = Command(connection, null, sql);
+        foreach (var (name, value) in parameters)
+        {
+            Add(command, name, value);
+        }
+
+        command.ExecuteNonQuery();
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+
+    internal static void Add(DbCommand command, string name, object? value, System.Data.DbType nullType = System.Data.DbType.String)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value ?? DBNull.Value;
+        if (value is null)
+        {
+            parameter.DbType = nullType;
+        }
+
+        command.Parameters.Add(parameter);
+    }
+
+    // Stored as UTC round-trip text: fixed width, so it sorts and compares as text in both databases.
+    internal static string FormatTime(DateTimeOffset time) =>
         time.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture);
 
-    private static DateTimeOffset ParseTime(string text) =>
+    internal static DateTimeOffset ParseTime(string text) =>
         DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+
+    public void Dispose()
+    {
+        pending.CompleteAdding();
+        writer.Join();
+        pending.Dispose();
+        dialect.ClearPools();
+    }
+
+    private sealed record PendingRecord(
+        string ClassCode, RecordForm Record, string? RecordId, DateTimeOffset ReceivedAt, TaskCompletionSource<SaveOutcome> Done);
 }
