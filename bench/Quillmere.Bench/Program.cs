@@ -10,6 +10,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["webview"] = WebViewBench.Run,
         ["dungeon"] = DungeonBench.Run,
+        ["canoe"] = CanoeBench.Run,
         ["escape"] = EscapeBench.Run,
     };
 

@@ -13,6 +13,7 @@ public static class SceneList
         scenes.Register(SceneNames.WebView, WebViewScene.Build);
         PlaceholderScene.RegisterAll(scenes);
         scenes.Register(SceneNames.RandomDungeon, RandomDungeonScene.Build);
+        scenes.Register(SceneNames.ShipGame, RiverCanoeScene.Build);
         scenes.Register(SceneNames.EscapeRoom, EscapeRoomScene.Build);
         scenes.Register(SceneNames.Gallery, GalleryScene.Build);
         scenes.Register(SceneNames.ServicesDemo, ServicesDemoScene.Build);

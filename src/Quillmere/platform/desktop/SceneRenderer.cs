@@ -28,6 +28,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly GpuTextures textures;
     private readonly GpuMeshes meshes = new();
     private readonly LitShader shader = new();
+    private readonly ViewCulling culling = new();
     private readonly List<Camera> cameras = new();
     private readonly List<SpriteRenderer> sprites = new();
     private readonly List<MeshRenderer> meshRenderers = new();
@@ -48,6 +49,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Sprites drawn in the last frame (for benchmarks).</summary>
     public int SpritesDrawn { get; private set; }
 
+    /// <summary>Meshes left out in the last frame because they lie outside every camera's view.</summary>
+    public int MeshesCulled => culling.Culled;
+
     /// <summary>Sprites left out in the last frame because the interface hides them.</summary>
     public int SpritesHidden { get; private set; }
 
@@ -57,6 +61,7 @@ internal sealed class SceneRenderer : IDisposable
         Collect(engine);
         SpritesDrawn = 0;
         SpritesHidden = 0;
+        culling.BeginFrame();
         if (cameras.Count == 0) Raylib.ClearBackground(RaylibValues.ToRaylib(fallbackBackground));
         var screenProjection = Rlgl.GetMatrixProjection();
         var screenModelView = Rlgl.GetMatrixModelview();
@@ -91,7 +96,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetMatrixModelView(View(camera));
             Rlgl.EnableDepthTest();
             var drewTerrain = DrawTerrains(camera);
-            var drewMeshes = DrawMeshes(camera);
+            var drewMeshes = DrawMeshes(camera, vw / (float)vh);
             var viewport = new RectangleF(vx, vy, vw, vh);
             DrawSprites(camera, drewTerrain || drewMeshes, viewport, occluders);
             Rlgl.DrawRenderBatchActive();
@@ -189,18 +194,21 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws the meshes this camera sees; true when any was drawn.</summary>
-    private bool DrawMeshes(Camera camera)
+    private bool DrawMeshes(Camera camera, float aspect)
     {
         if (meshRenderers.Count == 0) return false;
         SetLight();
         var drew = false;
+        var viewProjection = Matrix4x4.Transpose(View(camera)) * Matrix4x4.Transpose(Projection(camera, aspect));
         foreach (var r in meshRenderers)
         {
             if (!Sees(camera, r)) continue;
             var mesh = r.Mesh!;
+            var model = r.Transform.LocalToWorld;
+            if (!culling.MayShow(mesh, model, viewProjection)) continue;
             var gpu = meshes.Get(mesh, mesh.Version, () => mesh);
             var mat = r.Material;
-            drew |= DrawMesh(gpu, r.Transform.LocalToWorld, mat.Color, mat.Texture, mat.Emission, mat.Unlit);
+            drew |= DrawMesh(gpu, model, mat.Color, mat.Texture, mat.Emission, mat.Unlit);
         }
         return drew;
     }
