@@ -2,7 +2,7 @@
 # the NuGet packages.
 # Sourced by run.sh and test.sh; needs root or sudo for apt-get.
 
-run_packages=(chromium fonts-dejavu-core fontconfig libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 xdg-utils)
+run_packages=(chromium fonts-dejavu-core fonts-noto-color-emoji fonts-symbola fontconfig libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 xdg-utils)
 # The package tests build the Debian packages (debhelper, lintian, desktop-file-utils) and look at the
 # game window's icon (x11-utils: xwininfo, xprop).
 test_packages=("${run_packages[@]}" xvfb xauth postgresql debhelper lintian desktop-file-utils x11-utils)

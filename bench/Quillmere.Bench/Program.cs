@@ -11,6 +11,7 @@ public static class Program
         ["webview"] = WebViewBench.Run,
         ["dungeon"] = DungeonBench.Run,
         ["canoe"] = CanoeBench.Run,
+        ["robot"] = RobotBench.Run,
         ["escape"] = EscapeBench.Run,
     };
 

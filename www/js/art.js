@@ -8,9 +8,11 @@
  * Cast tokens are name@x followed by any of: a mood, a pose, "flip", "s0.8" (scale), "y240"
  * (feet). Prop tokens are name@x,y with an optional scale (":s1.5") and ":front" to draw them
  * over the cast. Unknown names draw nothing.
- * Speech bubbles keep the faces clear: a bubble that would cover a face, a caption, a sound word
- * or an earlier bubble moves to the nearest free place in its panel, and its tail turns to the face it was
- * pointing at. The faces found are kept on the panel as data-faces (x, y, width, height in pixels).
+ * The words keep the picture clear: captions and speech bubbles never lie over a character, a prop
+ * or a landmark their panel talks about (marked data-figure, data-prop and data-landmark in the
+ * drawing), nor over a sound word or each other; they move, narrow or shrink a little as needed, and
+ * a bubble's tail turns to the face it was pointing at. Sound words are kept inside their panel. The
+ * faces found are kept on the panel as data-faces (x, y, width, height in pixels).
  * Runs on the page's main thread; load it before js/quillmere.js.
  */
 (function () {
@@ -157,8 +159,8 @@
       var wallW = PW - 2 * left;
       s += bricks(left, 90, wallW, 112, 40, 20, C.stone, C.stoneDark) + rect(left, 90, wallW, 112, "none", OUT);
       for (var x = left; x < left + wallW - 10; x += 40) s += rect(x, 76, 22, 16, C.stone, OUT);
-      s += at(50, rect(20, 60, 60, 142, C.stone, OUT) + path("M14 62L50 18L86 62Z", C.berry, OUT) + path("M50 18v-14l22 7l-22 7", C.sun, THIN) + rect(40, 100, 18, 28, INK, " rx=\"9\""));
-      s += at(350, rect(320, 60, 60, 142, C.stone, OUT) + path("M314 62L350 18L386 62Z", C.berry, OUT) + path("M350 18v-14l22 7l-22 7", C.teal, THIN) + rect(342, 100, 18, 28, INK, " rx=\"9\""));
+      s += "<g data-landmark=\"tower\">" + at(50, rect(20, 60, 60, 142, C.stone, OUT) + path("M14 62L50 18L86 62Z", C.berry, OUT) + path("M50 18v-14l22 7l-22 7", C.sun, THIN) + rect(40, 100, 18, 28, INK, " rx=\"9\"")) + "</g>";
+      s += "<g data-landmark=\"tower\">" + at(350, rect(320, 60, 60, 142, C.stone, OUT) + path("M314 62L350 18L386 62Z", C.berry, OUT) + path("M350 18v-14l22 7l-22 7", C.teal, THIN) + rect(342, 100, 18, 28, INK, " rx=\"9\"")) + "</g>";
       s += at(200, path("M170 202v-50a30 30 0 0 1 60 0v50z", C.woodDark, OUT) + path("M180 202v-48M190 202v-56M200 202v-58M210 202v-56M220 202v-48", "none", THIN));
       return s;
     },
@@ -213,8 +215,8 @@
       s += rect(0, 120, PW, 140, C.water) + rect(0, 120, PW, 1, C.water) +
         path("M0 150h" + PW + "M0 190h" + PW + "M0 230h" + PW, "none", " stroke=\"#5fc0dd\" stroke-width=\"2\" stroke-dasharray=\"18 12\"");
       s += band(path("M0 170L400 150", "none", " stroke=\"#d9c7a0\" stroke-width=\"10\""));
-      s += at(200, path("M140 150h120l-12 -20h-96z", "#e4d2ad", OUT) + path("M152 130h96l-12 -20h-72z", "#ecdcb8", OUT) + path("M164 110h72l-12 -20h-48z", "#f3e6c6", OUT) +
-        rect(174, 72, 20, 18, C.berry, THIN) + rect(206, 72, 20, 18, C.teal, THIN) + path("M172 72l12 -10l12 10z", C.berry, THIN) + path("M204 72l12 -10l12 10z", C.teal, THIN));
+      s += "<g data-landmark=\"temple\">" + at(200, path("M140 150h120l-12 -20h-96z", "#e4d2ad", OUT) + path("M152 130h96l-12 -20h-72z", "#ecdcb8", OUT) + path("M164 110h72l-12 -20h-48z", "#f3e6c6", OUT) +
+        rect(174, 72, 20, 18, C.berry, THIN) + rect(206, 72, 20, 18, C.teal, THIN) + path("M172 72l12 -10l12 10z", C.berry, THIN) + path("M204 72l12 -10l12 10z", C.teal, THIN)) + "</g>";
       s += at(55, path("M20 146h70v-16h-70z", "#f3e6c6", THIN) + rect(40, 118, 30, 12, C.tangerine, THIN));
       s += at(340, path("M300 146h80v-18h-80z", "#f3e6c6", THIN) + rect(320, 116, 40, 12, C.berry, THIN));
       s += at(80, canoeShape(80, 205, 0.7)) + at(310, canoeShape(310, 225, 0.6));
@@ -517,7 +519,7 @@
     for (var i = 0; i < props.length; i++) {
       var m = /^([a-z]+)@(-?[\d.]+),(-?[\d.]+)(?::s([\d.]+))?(:front)?$/.exec(props[i]);
       if (m && PROPS[m[1]]) {
-        var g = "<g transform=\"translate(" + (parseFloat(m[2]) * sx).toFixed(1) + "," + m[3] + ") scale(" + (m[4] || 1) + ")\">" + PROPS[m[1]]() + "</g>";
+        var g = "<g data-prop=\"" + m[1] + "\" transform=\"translate(" + (parseFloat(m[2]) * sx).toFixed(1) + "," + m[3] + ") scale(" + (m[4] || 1) + ")\">" + PROPS[m[1]]() + "</g>";
         if (m[5]) front += g;
         else behind += g;
       }
@@ -534,7 +536,7 @@
       faces.push(faceBox(c, toPixels));
       var cx = c.px.toFixed(1);
       s += ell(cx, c.y, 30 * c.scale, 5 * c.scale, "#000", " opacity=\"0.18\"");
-      s += "<g transform=\"translate(" + cx + "," + c.y + ") scale(" + (c.flip ? -sc : sc) + "," + sc + ")\">" + CAST[c.name](c.mood, c.pose) + "</g>";
+      s += "<g data-figure=\"" + c.name + "\" transform=\"translate(" + cx + "," + c.y + ") scale(" + (c.flip ? -sc : sc) + "," + sc + ")\">" + CAST[c.name](c.mood, c.pose) + "</g>";
     }
     s += front;
     var fx = (node.getAttribute("data-fx") || "").split(/\s+/);
@@ -574,7 +576,7 @@
     for (var i = 0; i < bubbles.length; i++) resized.observe(bubbles[i]);
   }
 
-  // ---- speech bubbles ------------------------------------------------------------------------
+  // ---- speech bubbles, captions and sound words ----------------------------------------------
 
   function overlap(a, b) {
     var w = Math.min(a.x + a.w, b.x + b.w) - Math.max(a.x, b.x);
@@ -587,73 +589,184 @@
     return { x: r.left - origin.left, y: r.top - origin.top, w: r.width, h: r.height };
   }
 
-  // Moves the panel's bubbles off the faces, captions, sound words and each other, as little as it can. A bubble
-  // that covers nothing stays where the page put it.
+  function grow(b, by) {
+    return { x: b.x - by, y: b.y - by, w: b.w + 2 * by, h: b.h + 2 * by };
+  }
+
+  // How much of a spot the things to keep clear cover, weighted; 0 is a free spot.
+  function covered(spot, keep) {
+    var sum = 0;
+    for (var i = 0; i < keep.length; i++) {
+      var o = overlap(spot, keep[i].box);
+      if (o > 0) sum += o * keep[i].weight;
+    }
+    return sum;
+  }
+
+  // Tries the sizes an element may take (font scale, then width) and the spots each size fits, and
+  // keeps the free spot nearest where the page put it; with no free spot anywhere, the one that covers
+  // least. spots(w, h) lists the candidate positions for a size. Leaves the element at its pick.
+  function place(el, origin, keep, widths, spots, home) {
+    var best = null;
+    var fallback = null;
+    var scales = [1, 0.9, 0.8, 0.72];
+    el.style.maxWidth = "none";
+    for (var f = 0; f < scales.length && !best; f++) {
+      el.style.fontSize = scales[f] === 1 ? "" : scales[f] + "em";
+      for (var k = 0; k < widths.length; k++) {
+        var w = Math.min(widths[k], origin.width);
+        el.style.width = w + "px";
+        var h = el.offsetHeight;
+        var list = spots(w, h);
+        for (var n = 0; n < list.length; n++) {
+          var spot = { x: list[n][0], y: list[n][1], w: w, h: h };
+          var cover = covered(spot, keep);
+          // Near where the page put it, and not much narrower (a tall thin bubble reads badly).
+          var score = Math.abs(spot.x - home.x) + Math.abs(spot.y - home.y) + Math.abs(w - home.w) * (w < home.w ? 1.5 : 0.5);
+          if (cover === 0) {
+            if (!best || score < best.score) best = { spot: spot, score: score, scale: scales[f] };
+          } else if (!fallback || cover * 1000 + score < fallback.rank) {
+            fallback = { spot: spot, rank: cover * 1000 + score, scale: scales[f] };
+          }
+        }
+      }
+    }
+    var pick = best || fallback;
+    if (!pick) return null;
+    el.style.fontSize = pick.scale === 1 ? "" : pick.scale + "em";
+    el.style.width = pick.spot.w + "px";
+    el.style.left = pick.spot.x + "px";
+    el.style.top = pick.spot.y + "px";
+    return pick.spot;
+  }
+
+  function widthsFrom(home, panelWidth) {
+    var list = [home];
+    for (var share = 0.26; share <= 0.97; share += 0.08) list.push(Math.round(panelWidth * share));
+    return list;
+  }
+
+  // Every spot on a grid that keeps a box of w x h a few pixels inside the panel.
+  function gridSpots(origin, pad) {
+    return function (w, h) {
+      var list = [];
+      for (var y = pad; y <= origin.height - h - pad; y += 5) {
+        for (var x = pad; x <= origin.width - w - pad; x += 6) list.push([x, y]);
+      }
+      return list;
+    };
+  }
+
+  // The four corners, where a caption reads as a caption; the grid when none is free.
+  function cornerSpots(origin) {
+    var grid = gridSpots(origin, 0);
+    return function (w, h) {
+      return [[0, 0], [origin.width - w, 0], [0, origin.height - h], [origin.width - w, origin.height - h]].concat(grid(w, h));
+    };
+  }
+
+  // Lays out a panel's words over its drawing. The cast, the props and the landmarks the words name
+  // are kept clear; sound words are kept inside the panel and clear too; captions go to a free corner,
+  // then each bubble to the free spot nearest where the page put it, keeping clear of everything
+  // placed before it. A bubble's tail turns to the face it was pointing at.
   function placeBubbles(art, faces) {
     var panel = art.parentNode;
     if (!panel || !panel.querySelectorAll) return;
     var origin = art.getBoundingClientRect();
     if (origin.width <= 0 || origin.height <= 0) return;
+    var THING = 1;
+    var WORDS = 4;
+    var keep = [];
+    var words = panel.querySelectorAll(".bubble, .caption");
+    var said = "";
+    for (var i = 0; i < words.length; i++) said += " " + words[i].textContent.toLowerCase();
+    var things = art.querySelectorAll("[data-figure], [data-prop], [data-landmark]");
+    for (var t = 0; t < things.length; t++) {
+      var landmark = things[t].getAttribute("data-landmark");
+      if (landmark && said.indexOf(landmark) < 0) continue;
+      keep.push({ box: grow(boxOf(things[t], origin), 3), weight: THING });
+    }
+
+    var captions = panel.querySelectorAll(".caption");
+    for (var c = 0; c < captions.length; c++) {
+      var cap = captions[c];
+      cap.classList.remove("at-right", "bottom");
+      cap.style.left = cap.style.top = cap.style.width = cap.style.fontSize = cap.style.maxWidth = "";
+      var capHome = boxOf(cap, origin);
+      var spot = place(cap, origin, keep, widthsFrom(capHome.w, origin.width), cornerSpots(origin), capHome);
+      if (!spot) continue;
+      if (spot.x > 0 && spot.x + spot.w >= origin.width - 1) cap.classList.add("at-right");
+      if (spot.y > 0 && spot.y + spot.h >= origin.height - 1) cap.classList.add("bottom");
+      keep.push({ box: grow(spot, 2), weight: WORDS });
+    }
+
     var bubbles = panel.querySelectorAll(".bubble");
-    // What a bubble must not cover, by how much it matters: words most, then faces, then sound words.
-    var TEXT = 200;
-    var FACE = 40;
-    var SOUND = 1;
-    var blockers = faces.map(function (f) { return { box: f, weight: FACE }; });
-    var marks = panel.querySelectorAll(".caption, .sfx");
-    for (var i = 0; i < marks.length; i++)
-      blockers.push({ box: boxOf(marks[i], origin), weight: marks[i].classList.contains("sfx") ? SOUND : TEXT });
-    var pad = 4;
     for (var b = 0; b < bubbles.length; b++) {
       var el = bubbles[b];
-      el.style.left = el.style.top = el.style.width = "";
+      el.style.left = el.style.top = el.style.width = el.style.fontSize = el.style.maxWidth = "";
       el.style.removeProperty("--tail");
       el.classList.remove("tail-up");
       var home = boxOf(el, origin);
-      var covered = 0;
-      for (var k = 0; k < blockers.length; k++) covered += overlap(home, blockers[k].box);
-      if (covered === 0 || home.w + 2 * pad > origin.width || home.h + 2 * pad > origin.height) {
-        blockers.push({ box: home, weight: TEXT });
-        continue;
-      }
       // The face the tail points at: the one nearest the tail's tip where the page put it.
       var tail = parseFloat(getComputedStyle(el).getPropertyValue("--tail")) || 22;
       var tipX = home.x + (home.w * tail) / 100;
       var tipY = home.y + home.h + 16;
       var speaker = null;
-      var best = Infinity;
+      var near = Infinity;
       for (var f = 0; f < faces.length; f++) {
         var d = Math.abs(faces[f].x + faces[f].w / 2 - tipX) + Math.abs(faces[f].y - tipY);
-        if (d < best) {
-          best = d;
+        if (d < near) {
+          near = d;
           speaker = faces[f];
         }
       }
-      var pick = home;
-      var pickScore = Infinity;
-      for (var y = pad; y <= origin.height - home.h - pad; y += 4) {
-        for (var x = pad; x <= origin.width - home.w - pad; x += 6) {
-          var spot = { x: x, y: y, w: home.w, h: home.h };
-          var cover = 0;
-          for (var n = 0; n < blockers.length; n++) cover += overlap(spot, blockers[n].box) * blockers[n].weight;
-          var score = cover * 100 + Math.abs(x - home.x) + Math.abs(y - home.y);
-          if (score < pickScore) {
-            pickScore = score;
-            pick = spot;
-          }
-        }
-      }
-      el.style.width = home.w + "px";
-      el.style.left = pick.x + "px";
-      el.style.top = pick.y + "px";
+      var pick = place(el, origin, keep, widthsFrom(home.w, origin.width), gridSpots(origin, 4), home);
+      if (!pick) continue;
       if (speaker) {
         var aim = ((speaker.x + speaker.w / 2 - pick.x) / pick.w) * 100;
         el.style.setProperty("--tail", Math.max(8, Math.min(85, aim)).toFixed(1) + "%");
         // Below its speaker's face, the tail points up at it.
         if (pick.y > speaker.y + speaker.h / 2) el.classList.add("tail-up");
       }
-      blockers.push({ box: pick, weight: TEXT });
+      keep.push({ box: grow(pick, 2), weight: WORDS });
     }
+
+    // Sound words last, in the free spot nearest where the page put them, whole inside the panel;
+    // they may cross a character, never words.
+    var sounds = panel.querySelectorAll(".sfx");
+    for (var q = 0; q < sounds.length; q++) placeSound(sounds[q], origin, keep);
+  }
+
+  function placeSound(sfx, origin, keep) {
+    sfx.style.left = sfx.style.top = sfx.style.fontSize = "";
+    var home = boxOf(sfx, origin);
+    var turn = Math.abs((parseFloat(getComputedStyle(sfx).getPropertyValue("--r")) || 8) * Math.PI / 180);
+    var words = keep.filter(function (k) { return k.weight > 1; });
+    var best = null;
+    var scales = [1, 0.85, 0.72, 0.6, 0.5];
+    // First clear of everything at any size it may take, then clear of words only.
+    var tries = [];
+    for (var t = 0; t < 2; t++) for (var i = 0; i < scales.length; i++) tries.push({ scale: scales[i], avoid: t === 0 ? keep : words });
+    for (var f = 0; f < tries.length && !best; f++) {
+      var avoid = tries[f].avoid;
+      sfx.style.fontSize = tries[f].scale === 1 ? "" : (2 * tries[f].scale).toFixed(2) + "rem";
+      var w = sfx.offsetWidth;
+      var h = sfx.offsetHeight;
+      // The turned word's bounding box.
+      var bw = w * Math.cos(turn) + h * Math.sin(turn);
+      var bh = w * Math.sin(turn) + h * Math.cos(turn);
+      var spots = gridSpots(origin, 6)(bw, bh);
+      for (var n = 0; n < spots.length; n++) {
+        var spot = { x: spots[n][0], y: spots[n][1], w: bw, h: bh };
+        if (covered(spot, avoid) > 0) continue;
+        var score = Math.abs(spot.x - home.x) + Math.abs(spot.y - home.y) + covered(spot, keep) * 0.5;
+        if (!best || score < best.score) best = { spot: spot, score: score, w: w, h: h, scale: tries[f].scale };
+      }
+    }
+    if (!best) return;
+    sfx.style.fontSize = best.scale === 1 ? "" : (2 * best.scale).toFixed(2) + "rem";
+    sfx.style.left = (best.spot.x + (best.spot.w - best.w) / 2) + "px";
+    sfx.style.top = (best.spot.y + (best.spot.h - best.h) / 2) + "px";
   }
 
   function drawAll() {

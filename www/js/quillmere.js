@@ -78,9 +78,9 @@
     { page: "lesson_patterns.html", chapter: 4, title: "Number Patterns" },
     { page: "problems/problem6.html", chapter: 4, title: "Problem 6: The Door Code" },
     { page: "launch_escape.html", chapter: 4, title: "The Speaking Doors" },
-    { page: "enter_city.html", chapter: 4, title: "Tenochtitlan" },
-    { page: "lesson_city.html", chapter: 4, title: "The City on the Lake" },
-    { page: "problems/problem7.html", chapter: 4, title: "Problem 7: Reading the Map" },
+    { page: "enter_city.html", chapter: 5, title: "Tenochtitlan" },
+    { page: "lesson_city.html", chapter: 5, title: "The City on the Lake" },
+    { page: "problems/problem7.html", chapter: 5, title: "Problem 7: Reading the Map" },
     { page: "lesson_floating.html", chapter: 5, title: "Why Boats Float" },
     { page: "problems/problem8.html", chapter: 5, title: "Problem 8: Paddling Time" },
     { page: "launch_canoe.html", chapter: 5, title: "Down the Canals" },
@@ -235,8 +235,17 @@
 
   // ---- player name ---------------------------------------------------------------------------
 
+  function stripName(text) {
+    return String(text == null ? "" : text).replace(/[\u0000-\u001f\u007f]/g, "").trim();
+  }
+
+  // Counted in characters as the player sees them (an emoji is one), never cut inside one.
+  function nameLength(text) {
+    return Array.from(stripName(text)).length;
+  }
+
   function cleanName(text) {
-    return String(text == null ? "" : text).replace(/[\u0000-\u001f\u007f]/g, "").trim().slice(0, NAME_MAX);
+    return Array.from(stripName(text)).slice(0, NAME_MAX).join("").trim();
   }
 
   // The app's copy in localStorage "username" wins; the name typed on the title page is the fallback.
@@ -448,6 +457,8 @@
     var tries = 0;
     var hintRead = false;
     var lastAnswer = "";
+    var label = form.querySelector("label[for]");
+    var unit = label ? label.textContent.trim().toLowerCase() : "";
 
     function questionText() {
       return (question ? question.textContent : "").replace(/\s+/g, " ").trim();
@@ -518,10 +529,16 @@
         input.focus();
         return;
       }
+      var value = parseNumber(text);
+      if (value === null) {
+        // Not a number at all: say what is expected; it does not count as a try.
+        setFeedback("format", cfg.expect || ("The answer is a number" + (unit ? " of " + unit : "") + ". Type it in digits, for example 25."));
+        input.select();
+        return;
+      }
       tries += 1;
       lastAnswer = text;
       showTries();
-      var value = parseNumber(text);
       if (value !== null && sameNumber(value, cfg.answer)) {
         sound(SOUNDS.correct);
         setFeedback("right", cfg.praise || "Correct! Brilliant thinking.");
@@ -529,9 +546,9 @@
         return;
       }
       sound(SOUNDS.wrong);
-      var msg = value === null ? "That doesn't look like a number. Try writing just the number." : "Not quite. Try again!";
+      var msg = "Not quite. Try again!";
       (cfg.mistakes || []).forEach(function (m) {
-        if (value !== null && sameNumber(value, m[0])) msg = m[1];
+        if (sameNumber(value, m[0])) msg = m[1];
       });
       setFeedback("wrong", msg);
       if (tries >= 3) revealBtn.hidden = false;
@@ -552,6 +569,37 @@
     var inputs = form.querySelectorAll("input.cell");
     var feedback = form.querySelector(".feedback");
     var next = document.querySelector("a[data-next][aria-disabled]");
+
+    function unlockNext() {
+      if (next) {
+        next.removeAttribute("aria-disabled");
+        next.classList.remove("locked");
+      }
+    }
+    function markRow(i, ok) {
+      inputs[i].classList.toggle("cell-right", ok);
+      inputs[i].classList.toggle("cell-wrong", !ok);
+      inputs[i].setAttribute("aria-invalid", ok ? "false" : "true");
+    }
+
+    // Sent before (the story was left and resumed): the table comes back as it was sent, and the
+    // story goes on without sending it again.
+    var sent = state.tables[cfg.table];
+    if (sent && Array.isArray(sent.rows) && sent.rows.length === inputs.length) {
+      var allRight = true;
+      for (var r = 0; r < inputs.length; r++) {
+        var row = sent.rows[r] || {};
+        inputs[r].value = String(row.value == null ? "" : row.value);
+        markRow(r, !!row.correct);
+        if (!row.correct) allRight = false;
+      }
+      feedback.className = "feedback " + (allRight ? "right" : "shown");
+      feedback.textContent = allRight
+        ? "Sent already, and every row is right."
+        : "Sent already. You can fix the red rows and send again.";
+      unlockNext();
+    }
+
     form.addEventListener("submit", function (ev) {
       ev.preventDefault();
       var rows = [];
@@ -567,28 +615,24 @@
         var value = parseNumber(text);
         var ok = value !== null && sameNumber(value, cfg.rows[i].answer);
         if (ok) right += 1;
-        inputs[i].classList.toggle("cell-right", ok);
-        inputs[i].classList.toggle("cell-wrong", !ok);
-        inputs[i].setAttribute("aria-invalid", ok ? "false" : "true");
+        markRow(i, ok);
         rows.push({ row: cfg.rows[i].label, value: text, correct: ok });
       }
       var data = { rows: rows, right: right, total: rows.length };
       state.tables[cfg.table] = data;
       saveState();
       call(FUNCTIONS.submitTable, {
-        userid: playerName() || "guest",
+        // Empty when no name is known yet: the app fills in the name it knows when it sends the record.
+        userid: playerName(),
         table: cfg.table,
         data: JSON.stringify(data)
       });
       sound(right === rows.length ? SOUNDS.correct : SOUNDS.wrong);
       feedback.className = "feedback " + (right === rows.length ? "right" : "wrong");
       feedback.textContent = right === rows.length
-        ? "All " + rows.length + " rows are right! Your table was sent to the workshop log."
-        : right + " of " + rows.length + " rows are right. Your table was sent; fix the red rows and send it again.";
-      if (next) {
-        next.removeAttribute("aria-disabled");
-        next.classList.remove("locked");
-      }
+        ? "All " + rows.length + " rows are right! Sent to the workshop log."
+        : right + " of " + rows.length + " rows right, and sent. Fix the red rows and send again.";
+      unlockNext();
     });
   }
 
@@ -612,6 +656,7 @@
       ready.hidden = true;
       nameForm.hidden = false;
       input.value = state.playerName || "";
+      input.dispatchEvent(new Event("input"));
       input.focus();
     }
 
@@ -635,12 +680,26 @@
       showNameForm();
     }
 
+    var err = nameForm.querySelector(".feedback");
+    var count = nameForm.querySelector(".name-count");
+    function showCount() {
+      var n = nameLength(input.value);
+      if (count) count.textContent = n + " of " + NAME_MAX + " characters";
+      if (count) count.classList.toggle("over", n > NAME_MAX);
+    }
+    input.addEventListener("input", showCount);
+    showCount();
+
     nameForm.addEventListener("submit", function (ev) {
       ev.preventDefault();
       var name = cleanName(input.value);
-      var err = nameForm.querySelector(".feedback");
       if (!name) {
         err.textContent = "Please type your name (or a nickname) first.";
+        input.focus();
+        return;
+      }
+      if (nameLength(input.value) > NAME_MAX) {
+        err.textContent = "That name is longer than " + NAME_MAX + " characters. Please shorten it or use a nickname.";
         input.focus();
         return;
       }
@@ -667,12 +726,18 @@
   var state = loadState();
 
   function start() {
+    // The app may have been started again since the name was given: it hears the name on every page,
+    // before anything this page records.
+    var known = playerName();
+    if (known) call(FUNCTIONS.setUserName, { userid: known });
     var info = pageInfo(current);
     if (info && info.index > 0 && state.page !== current) {
-      // Arriving here (from a link or back from a mini-game) makes this the saved place.
+      // Arriving here (from a link or back from a mini-game) makes this the saved place, and the app
+      // keeps it too.
       state.page = current;
       if (state.visited.indexOf(current) < 0) state.visited.push(current);
       saveState();
+      postGameState();
     }
     buildTopbar();
     showName();

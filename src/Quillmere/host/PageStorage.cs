@@ -8,9 +8,11 @@ namespace Quillmere.Host;
 /// The app's own copy of what the pages keep in their local storage (the saved place, the player's
 /// name), in "page-storage.json" in the data directory. The browser's storage belongs to the page's
 /// origin and profile, so a new port, a new profile or a wiped cache would lose it: the pages' every
-/// write reaches the app through the bridge (<see cref="PageFunction"/>), and at the start of every page
-/// the keys the browser lacks are put back before the page's scripts read them. Written through a
-/// temporary file and a rename. Main thread.
+/// write reaches the app through the bridge (<see cref="PageFunction"/>) with the write's number, which
+/// the page's storage counts too (<see cref="SequenceKey"/>). At the start of every page, before the
+/// page's scripts run: when the app has seen later writes than the browser kept (a new origin or
+/// profile, or writes a crash took away), the app's copy is put back; otherwise only the keys the
+/// browser lacks are. Written through a temporary file and a rename. Main thread.
 /// </summary>
 public sealed class PageStorage
 {
@@ -18,6 +20,9 @@ public sealed class PageStorage
 
     /// <summary>The page function the start script posts each write to.</summary>
     public const string PageFunction = "KeepPageStorage";
+
+    /// <summary>The local storage key, and the key in the app's file, that count the pages' writes.</summary>
+    public const string SequenceKey = "__app.storage-seq";
 
     /// <summary>A page may keep no more than this many characters in one value through the app.</summary>
     public const int MaxValueLength = 1 << 20;
@@ -43,17 +48,25 @@ public sealed class PageStorage
 
     public string? Get(string key) => values.TryGetValue(key, out var v) ? v : null;
 
+    /// <summary>The number of the latest page write the app has kept; 0 before any.</summary>
+    public long Sequence => values.TryGetValue(SequenceKey, out var v) && long.TryParse(v, out var n) ? n : 0;
+
     /// <summary>Keeps <paramref name="value"/> under <paramref name="key"/> (null removes it) and writes the file when it changed.</summary>
-    public void Keep(string key, string? value)
+    public void Keep(string key, string? value, long sequence = 0)
     {
         if (value is { Length: > MaxValueLength })
         {
             Log.Warning("PageStorage: {0} is {1} characters long, more than is kept; the old value stays", key, value.Length);
             return;
         }
-        if (value == null ? !values.Remove(key) : values.TryGetValue(key, out var old) && old == value) return;
+        var changed = value == null ? values.Remove(key) : !(values.TryGetValue(key, out var old) && old == value);
         if (value != null) values[key] = value;
-        Save();
+        if (sequence > Sequence)
+        {
+            values[SequenceKey] = sequence.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            changed = true;
+        }
+        if (changed) Save();
     }
 
     /// <summary>Handles the page function: {"key": ..., "value": ...}, a missing value meaning removed.</summary>
@@ -64,7 +77,8 @@ public sealed class PageStorage
             Log.Warning("PageStorage: a message without a key was ignored");
             return;
         }
-        Keep(item.key, item.removed ? null : item.value ?? "");
+        if (item.key == SequenceKey) return;
+        Keep(item.key, item.removed ? null : item.value ?? "", item.seq);
     }
 
     /// <summary>
@@ -73,14 +87,20 @@ public sealed class PageStorage
     /// </summary>
     public string StartScript(string bridge) => $$"""
         try {
-          const kept = {{JsonSerializer.Serialize(values)}};
+          const kept = {{JsonSerializer.Serialize(values.Where(v => v.Key != SequenceKey).ToDictionary(v => v.Key, v => v.Value))}};
+          const keptSeq = {{Sequence}};
           const store = window.localStorage;
-          for (const key of Object.keys(kept)) if (store.getItem(key) === null) store.setItem(key, kept[key]);
-          const post = (item) => { try { window.{{bridge}}.postMessage(JSON.stringify(Object.assign({ function: '{{PageFunction}}' }, item))); } catch (e) {} };
+          const SEQ = '{{SequenceKey}}';
           const set = Storage.prototype.setItem, remove = Storage.prototype.removeItem, clear = Storage.prototype.clear;
-          Storage.prototype.setItem = function (key, value) { set.call(this, key, value); if (this === store) post({ key: String(key), value: String(value) }); };
-          Storage.prototype.removeItem = function (key) { remove.call(this, key); if (this === store) post({ key: String(key), removed: true }); };
-          Storage.prototype.clear = function () { const keys = Object.keys(this); clear.call(this); if (this === store) for (const key of keys) post({ key, removed: true }); };
+          const seqOf = () => Number(store.getItem(SEQ)) || 0;
+          const newer = seqOf() < keptSeq;
+          for (const key of Object.keys(kept)) if (newer || store.getItem(key) === null) set.call(store, key, kept[key]);
+          if (newer) set.call(store, SEQ, String(keptSeq));
+          const post = (item) => { try { window.{{bridge}}.postMessage(JSON.stringify(Object.assign({ function: '{{PageFunction}}' }, item))); } catch (e) {} };
+          const counted = (item) => { const seq = seqOf() + 1; set.call(store, SEQ, String(seq)); post(Object.assign({ seq }, item)); };
+          Storage.prototype.setItem = function (key, value) { set.call(this, key, value); if (this === store && key !== SEQ) counted({ key: String(key), value: String(value) }); };
+          Storage.prototype.removeItem = function (key) { remove.call(this, key); if (this === store && key !== SEQ) counted({ key: String(key), removed: true }); };
+          Storage.prototype.clear = function () { const keys = Object.keys(this).filter(k => k !== SEQ); const seq = seqOf(); clear.call(this); if (this === store) { set.call(store, SEQ, String(seq)); for (const key of keys) counted({ key, removed: true }); } };
         } catch (e) { }
         """;
 
@@ -121,5 +141,6 @@ public sealed class PageStorage
         public string? key;
         public string? value;
         public bool removed;
+        public long seq;
     }
 }

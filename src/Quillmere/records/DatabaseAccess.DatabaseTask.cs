@@ -17,6 +17,12 @@ public sealed partial class DatabaseAccess
 
         public readonly List<FormField> formFields;
 
+        /// <summary>
+        /// Addressed to the record script: sent to the record script address in force when it is sent,
+        /// not the one it was queued with, so records kept while the address was wrong reach the right one.
+        /// </summary>
+        public readonly bool ToRecordScript;
+
         public DatabaseTask(string remoteScriptURL, string payload, PayloadType type)
         {
             RemoteScriptURL = remoteScriptURL;
@@ -25,13 +31,17 @@ public sealed partial class DatabaseAccess
             formFields = new List<FormField>();
         }
 
-        public DatabaseTask(string remoteScriptURL, List<FormField> fields)
+        public DatabaseTask(string remoteScriptURL, List<FormField> fields, bool toRecordScript = false)
         {
             RemoteScriptURL = remoteScriptURL;
             Payload = "";
             payloadType = PayloadType.FormFields;
             formFields = fields;
+            ToRecordScript = toRecordScript;
         }
+
+        /// <summary>Where this task goes when it is sent now.</summary>
+        public string SendAddress => ToRecordScript ? remoteDBScriptURL : RemoteScriptURL;
 
         /// <summary>The kind of task; only <see cref="FormFields"/> tasks are sent, the others are obsolete.</summary>
         public enum PayloadType

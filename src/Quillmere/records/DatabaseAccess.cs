@@ -52,6 +52,7 @@ public sealed partial class DatabaseAccess : Component
 
     private RecordOutbox? outbox;
     private RecordPost? inFlight;
+    private string sentTo = "";
     private float pauseLeft;
     private bool pausing;
 
@@ -93,7 +94,7 @@ public sealed partial class DatabaseAccess : Component
         var record = fields == null ? new List<FormField>() : new List<FormField>(fields);
         // A post cut off mid-way is sent again; its id lets the record server keep it once.
         if (!record.Exists(f => f.name == RecordIdField)) record.Add(new FormField(RecordIdField, Guid.NewGuid().ToString("N")));
-        taskQueue.Enqueue(new DatabaseTask(remoteScript, record));
+        taskQueue.Enqueue(new DatabaseTask(remoteScript, record, toRecordScript: remoteScript == remoteDBScriptURL));
         KeepPending();
     }
 
@@ -169,7 +170,23 @@ public sealed partial class DatabaseAccess : Component
             return;
         }
         AttemptsStarted++;
-        inFlight = RecordPost.Start(task.RemoteScriptURL, task.formFields);
+        sentTo = task.SendAddress;
+        inFlight = RecordPost.Start(sentTo, WithKnownUserName(task.formFields));
+    }
+
+    /// <summary>
+    /// The fields to post, with an empty "userid" filled from the name the app knows now: a record made
+    /// before the pages gave the name (or kept from a run that had not heard it yet) still names the player.
+    /// </summary>
+    private static List<FormField> WithKnownUserName(List<FormField> fields)
+    {
+        var index = fields.FindIndex(f => f.name == "userid" && string.IsNullOrEmpty(f.value));
+        if (index < 0) return fields;
+        var known = UserNameSource();
+        if (string.IsNullOrEmpty(known)) return fields;
+        var filled = new List<FormField>(fields);
+        filled[index] = new FormField("userid", known);
+        return filled;
     }
 
     /// <summary>Handles a finished attempt, or counts down the pause before the next one.</summary>
@@ -186,7 +203,7 @@ public sealed partial class DatabaseAccess : Component
         if (inFlight == null || !inFlight.IsCompleted) return;
         var outcome = inFlight.Outcome;
         inFlight = null;
-        var address = RecordPost.DisplayAddress(task!.RemoteScriptURL);
+        var address = RecordPost.DisplayAddress(sentTo);
         if (outcome.Succeeded)
         {
             Log.Info("Ran remote script: {0} with response code: {1}", address, outcome.StatusCode);

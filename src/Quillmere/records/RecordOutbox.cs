@@ -45,7 +45,8 @@ public sealed class RecordOutbox
                 .Where(e => e is { Url: not null, Fields: not null })
                 .Select(e => new DatabaseAccess.DatabaseTask(
                     e.Url!,
-                    e.Fields!.Where(f => f is { Name: not null }).Select(f => new DatabaseAccess.FormField(f.Name!, f.Value)).ToList()))
+                    e.Fields!.Where(f => f is { Name: not null }).Select(f => new DatabaseAccess.FormField(f.Name!, f.Value)).ToList(),
+                    e.RecordScript ?? AddressedToRecordScript(e.Url!)))
                 .ToList();
         }
         catch (JsonException e)
@@ -64,12 +65,16 @@ public sealed class RecordOutbox
         }
     }
 
+    /// <summary>Lists kept before records said where they go: one posted to the record script's path was a record.</summary>
+    private static bool AddressedToRecordScript(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.AbsolutePath == DatabaseAccess.RemoteScriptPath;
+
     /// <summary>Replaces the kept list with <paramref name="pending"/> (form posts only; the obsolete kinds are never sent).</summary>
     public void Save(IEnumerable<DatabaseAccess.DatabaseTask> pending)
     {
         var entries = pending
             .Where(t => t.payloadType == DatabaseAccess.DatabaseTask.PayloadType.FormFields)
-            .Select(t => new KeptRecord(t.RemoteScriptURL, t.formFields.Select(f => new KeptField(f.name, f.value)).ToList()))
+            .Select(t => new KeptRecord(t.RemoteScriptURL, t.formFields.Select(f => new KeptField(f.name, f.value)).ToList(), t.ToRecordScript))
             .ToList();
         var temporary = Path + ".writing";
         try
@@ -97,7 +102,8 @@ public sealed class RecordOutbox
 
 internal sealed record KeptField(string? Name, string? Value);
 
-internal sealed record KeptRecord(string? Url, List<KeptField>? Fields);
+/// <summary>A kept record; <see cref="RecordScript"/> is missing in lists written before it existed.</summary>
+internal sealed record KeptRecord(string? Url, List<KeptField>? Fields, bool? RecordScript = null);
 
 [JsonSerializable(typeof(List<KeptRecord>))]
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]

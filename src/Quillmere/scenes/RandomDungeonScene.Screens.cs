@@ -2,6 +2,7 @@ using System.Numerics;
 
 using Quillmere.Games.RandomDungeon;
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Input;
 using Quillmere.Platform.Render;
 using Quillmere.Platform.Render.Art;
 using Quillmere.Platform.UI;
@@ -23,12 +24,15 @@ public static partial class RandomDungeonScene
             "Every new room you enter wakes its slimes: clear them all before you can walk on.",
             "Next", m.nextInstructions).SceneObject;
         m.instructionsCanvas2 = Page("Instructions 2", "How to play",
-            "Walk with W A S D or the stick at the bottom left. Shoot with the arrow keys or the four arrow buttons. " +
-            "A slime that touches you takes a heart; you have three. Press Map to see the whole dungeon.",
+            "Walk with W A S D (or a gamepad's stick, or the stick on a touch screen). Shoot with the arrow keys " +
+            "(or the gamepad's buttons, or the arrow buttons on a touch screen). " +
+            "A slime that touches you takes a heart; you have three. Press M or Map to see the whole dungeon.",
             "Start", m.spawnPlayer).SceneObject;
         var game = GameScreen(m, heroes);
         m.gameCanvas = game.SceneObject;
         m.gameOverCanvas = GameOverScreen(m).SceneObject;
+        m.victoryCanvas = VictoryScreen(m).SceneObject;
+        m.victoryCanvas.SetActive(false);
         m.instructionsCanvas1.SetActive(false);
         m.instructionsCanvas2.SetActive(false);
         m.difficultyCanvas.SetActive(false);
@@ -99,10 +103,15 @@ public static partial class RandomDungeonScene
         return canvas;
     }
 
+    /// <summary>
+    /// The heads-up display: hearts and Map along the top, the key hints along the bottom, or the stick and
+    /// fire buttons beside the room for touch; the room view is framed to leave all of them clear
+    /// (<see cref="RMHudLayout"/>).
+    /// </summary>
     private static Canvas GameScreen(RMCanvasManager m, RMPlayerController[] heroes)
     {
         var canvas = UiBuilder.Canvas("Game Screen", 5);
-        var bar = UiBuilder.Panel(canvas, UiRect.TopLeft(20, 20, 230, 76), Palette.Night.WithAlpha(0.6f), "Hearts");
+        var bar = UiBuilder.Panel(canvas, UiRect.TopLeft(20, 12, 230, 76), Palette.Night.WithAlpha(0.6f), "Hearts");
         for (var i = 0; i < 3; i++)
         {
             var heart = UiBuilder.Child<Image>(bar, "Heart " + (i + 1), UiRect.TopLeft(14 + i * 70, 8, 60, 60), h =>
@@ -112,15 +121,25 @@ public static partial class RandomDungeonScene
             });
             m.hearts.Add(heart.SceneObject);
         }
-        UiBuilder.Button(canvas, "Map", UiRect.At(new Vector2(1, 0), -20, 20, 140, UiStyle.ButtonHeight), m.changeCamera, "Map");
+        var map = UiBuilder.Button(canvas, "Map", UiRect.At(new Vector2(1, 0), -20, 18, 140, UiStyle.ButtonHeight), m.changeCamera, "Map");
+        map.Shortcuts.Add(KeyCode.M);
 
-        var stick = UiBuilder.Joystick(canvas, UiRect.At(new Vector2(0, 1), 40, -40, 220, 220));
+        var hints = UiBuilder.Panel(canvas, UiRect.At(new Vector2(0.5f, 1), 0, -6, 940, RMHudLayout.HintBand - 12), Palette.Night.WithAlpha(0.6f), "Key Hints");
+        hints.BlocksPointer = false;
+        UiBuilder.Label(hints, "Walk  W A S D     Shoot  arrow keys     Map  M", UiRect.Fill(), UiStyle.SmallSize, color: UiStyle.AccentText, name: "Hint Text");
+        m.keyHints = hints.SceneObject;
+
+        var touch = UiBuilder.Panel(canvas, UiRect.Fill(), new Color(0f, 0f, 0f, 0f), "Touch Controls");
+        touch.BlocksPointer = false;
+        m.touchControls = touch.SceneObject;
+        m.touchControls.SetActive(false);
+        var stick = UiBuilder.Joystick(touch, UiRect.At(new Vector2(0, 1), 40, -40, 220, 220));
         foreach (var hero in heroes) hero.joystick = stick;
 
         // Fire buttons in a diamond at the bottom right.
         Button Fire(string name, float x, float y, int turns)
         {
-            var b = UiBuilder.Child<Button>(canvas, name, UiRect.At(new Vector2(1, 1), x, y, 96, 96), btn =>
+            var b = UiBuilder.Child<Button>(touch, name, UiRect.At(new Vector2(1, 1), x, y, 96, 96), btn =>
             {
                 btn.Color = UiStyle.Accent.WithAlpha(0.85f);
                 btn.CornerRadius = 48;
@@ -142,10 +161,26 @@ public static partial class RandomDungeonScene
     private static Canvas GameOverScreen(RMCanvasManager m)
     {
         var canvas = UiBuilder.Canvas("Game Over", 10);
-        var card = Card(canvas, 640, 360);
-        UiBuilder.Label(card, "The slimes got you!", UiRect.Centered(0, -100, 580, 60), UiStyle.TitleSize, name: "Title");
-        UiBuilder.Label(card, "A new dungeon is waiting.", UiRect.Centered(0, -20, 580, 50), UiStyle.BodySize, color: UiStyle.Muted);
-        UiBuilder.Button(card, "Try again", UiRect.Centered(0, 100, 280, UiStyle.ButtonHeight), m.startOver, "Try again");
+        var card = Card(canvas, 680, 380);
+        UiBuilder.Label(card, "The slimes got you!", UiRect.Centered(0, -110, 620, 60), UiStyle.TitleSize, name: "Title");
+        UiBuilder.Label(card, "Try a new dungeon with the same hero, or go back to the story.", UiRect.Centered(0, -20, 600, 80), UiStyle.BodySize, color: UiStyle.Muted);
+        UiBuilder.Button(card, "Try again", UiRect.Centered(-160, 105, 280, UiStyle.ButtonHeight), m.tryAgain, "Try again").Shortcuts.Add(KeyCode.Return);
+        UiBuilder.Button(card, "Leave the dungeon", UiRect.Centered(160, 105, 280, UiStyle.ButtonHeight), m.leaveDungeon, "Leave the dungeon");
+        return canvas;
+    }
+
+    private static Canvas VictoryScreen(RMCanvasManager m)
+    {
+        var canvas = UiBuilder.Canvas("Victory", 10);
+        var card = Card(canvas, 680, 380);
+        UiBuilder.Child<Image>(card, "Victory Key", UiRect.Centered(0, -125, 72, 72), i =>
+        {
+            i.Sprite = DungeonArt.Key();
+            i.BlocksPointer = false;
+        });
+        UiBuilder.Label(card, "You escaped the dungeon!", UiRect.Centered(0, -50, 620, 60), UiStyle.TitleSize, name: "Title");
+        UiBuilder.Label(card, "The golden key opened the way out.", UiRect.Centered(0, 25, 600, 60), UiStyle.BodySize, color: UiStyle.Muted);
+        UiBuilder.Button(card, "Back to the story", UiRect.Centered(0, 120, 320, UiStyle.ButtonHeight), m.leaveDungeon, "Back to the story").Shortcuts.Add(KeyCode.Return);
         return canvas;
     }
 }

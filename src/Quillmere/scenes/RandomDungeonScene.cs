@@ -85,9 +85,18 @@ public static partial class RandomDungeonScene
             m.playerFabGirl = girl.SceneObject;
             m.firstCamera = mainCamera;
             m.minimapCam = minimap;
+            m.templates = templates;
         });
         BuildSounds(controller);
         BuildScreens(manager, templates, new[] { boy, girl });
+        var hud = manager.gameCanvas!.GetComponent<Canvas>();
+        cameraObject.AddComponent<RMViewFraming>(f =>
+        {
+            f.view = mainCamera;
+            f.hud = hud;
+            f.roomSize = new Vector2(RoomWidth, RoomHeight);
+        });
+        minimapObject.GetComponent<RMMinimapFraming>()!.hud = hud;
     }
 
     /// <summary>Which layers pass through one another in this scene's 2D world.</summary>

@@ -14,6 +14,7 @@ public static class SceneList
         PlaceholderScene.RegisterAll(scenes);
         scenes.Register(SceneNames.RandomDungeon, RandomDungeonScene.Build);
         scenes.Register(SceneNames.ShipGame, RiverCanoeScene.Build);
+        scenes.Register(SceneNames.RobotBuilder, RobotBuilderScene.Build);
         scenes.Register(SceneNames.EscapeRoom, EscapeRoomScene.Build);
         scenes.Register(SceneNames.Gallery, GalleryScene.Build);
         scenes.Register(SceneNames.ServicesDemo, ServicesDemoScene.Build);

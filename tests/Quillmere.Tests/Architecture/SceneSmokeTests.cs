@@ -56,8 +56,7 @@ public sealed class SceneSmokeTests
         OstraVantriWebServer.ostraVantriWebServer = null;
         var serverPort = WebViewScene.ServerPort;
         var servePort = ServeOnly.Port;
-        // The serve-only scene opens the default content as App.Assets when none is set; later tests
-        // in the collection must not find it there.
+        // A scene may open the packed content for the process (the bare server does); later tests must not see it.
         var assets = App.Assets;
         WebViewScene.ServerPort = 0;
         ServeOnly.Port = 0;

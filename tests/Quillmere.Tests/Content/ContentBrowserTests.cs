@@ -340,6 +340,97 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
         Assert.Empty(s.Problems);
     }
 
+    [Fact]
+    public async Task AReturningPlayersPagesGiveTheAppTheNameBeforeAnythingTheyRecord()
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync("index.html");
+        await s.TypeAndEnterAsync("input.name", "Ana");
+        await s.WaitForCallAsync("SetUserName");
+        await s.ClickAndFollowAsync(".ready a[data-next]");
+
+        // The app was started again: it knows nothing, the page's storage still has the save.
+        await s.GoAsync("index.html");
+        await s.ClickAndFollowAsync(".resume a.resume-button");
+        var before = s.Messages.Count;
+        await s.GoAsync("launch_dungeon.html");
+        var after = s.Messages.Skip(before).ToList();
+        Assert.Contains("\"SetUserName\"", after[0]);
+        Assert.Contains("\"userid\":\"Ana\"", after[0]);
+        Assert.Contains(after, m => m.StartsWith("gamestate--", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task BackFromAMiniGameTheNewPlaceIsSavedWithTheAppWithoutAClick()
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync("launch_dungeon.html");
+        await s.Page.ClickAsync("button[data-game]");
+        await s.WaitForCallAsync("RandomDungeon");
+        // The app brings the pages back at the page the game returns to.
+        await s.GoAsync("problems/problem4.html");
+        var state = await s.WaitForGameStateAsync(g => g.GetProperty("page").GetString() == "problems/problem4.html");
+        Assert.Contains("launch_dungeon.html", state.GetProperty("visited").EnumerateArray().Select(v => v.GetString()));
+    }
+
+    public static TheoryData<int> ProblemNumbers => new() { 1, 2, 3, 4, 5, 6, 7, 8 };
+
+    [Theory]
+    [MemberData(nameof(ProblemNumbers))]
+    public async Task WrongAnswerFeedbackIsPlainWordsAndAWordIsNotATry(int number)
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync($"problems/problem{number}.html");
+
+        await s.TypeAndEnterAsync("input.answer", "abc");
+        await s.WaitForAsync("() => document.querySelector('.feedback').classList.contains('format')");
+        Assert.Equal("No tries yet", await s.TextAsync(".tries"));
+        Assert.Matches("number|year|probability|fraction", await s.TextAsync(".feedback"));
+
+        // Every prepared hint for a common mistake, as the player reads it.
+        var mistakes = await s.Page.EvaluateExpressionAsync<double[]>(
+            "JSON.parse(/QM\\.problem\\((.*)\\);/.exec([...document.scripts].map(x => x.textContent).join(''))[1]).mistakes.map(m => m[0])");
+        Assert.NotEmpty(mistakes);
+        foreach (var value in mistakes)
+        {
+            await s.Page.EvaluateExpressionAsync("document.querySelector('.feedback').textContent = ''");
+            await s.TypeAndEnterAsync("input.answer", value.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            await s.WaitForAsync("() => document.querySelector('.feedback').textContent !== ''");
+            var shown = await s.TextAsync(".feedback");
+            Assert.DoesNotMatch("&[a-z]+;|&#|</?[a-z]+>", shown);
+        }
+        Assert.DoesNotContain(s.Calls("UpdateAnswersTable"), c => c.GetProperty("student_answer").GetString() == "abc");
+    }
+
+    [Fact]
+    public async Task ALongNameIsRefusedWithAWordAndAnEmojiCountsAsOneCharacter()
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync("index.html");
+        await s.TypeAndEnterAsync("input.name", "Maximiliana Rosalind Quill-Harrow");
+        await s.WaitForAsync("() => /longer than 24/.test(document.querySelector('.name-form .feedback').textContent)");
+        Assert.Empty(s.Calls("SetUserName"));
+
+        // 23 letters and an emoji are 24 characters, though they are 25 UTF-16 units.
+        var name = "Maximiliana Rose Quillo\U0001F98A";
+        await s.TypeAndEnterAsync("input.name", name);
+        var set = await s.WaitForCallAsync("SetUserName");
+        Assert.Equal(name, set.GetProperty("userid").GetString());
+        Assert.Equal("24 of 24 characters", await s.TextAsync(".name-count"));
+    }
+
+    [Theory]
+    [InlineData("stone_rooms.html", "The Stone Rooms")]
+    [InlineData("enter_city.html", "The Lake City")]
+    [InlineData("lesson_city.html", "The Lake City")]
+    [InlineData("problems/problem7.html", "The Lake City")]
+    public async Task EachPageIsHeadedByTheChapterItTellsOf(string page, string chapter)
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync(page);
+        Assert.Equal(chapter, await s.TextAsync(".topbar .chapter-name"));
+    }
+
     private static async Task<IEnumerable<string>> PageFaults(PageSession s, string page)
     {
         var report = await s.Page.EvaluateExpressionAsync<JsonElement>(@"({

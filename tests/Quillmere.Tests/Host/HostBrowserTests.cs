@@ -126,6 +126,40 @@ public sealed class HostBrowserTests : IDisposable
     }
 
     [Fact]
+    public void WritesTheBrowserLostComeBackAndNewerOnesItKeptStay()
+    {
+        var engine = StartGame();
+        try
+        {
+            string Reload(string what)
+            {
+                View.LoadUrl(View.ShownUrl!);
+                StepUntil(engine, () => reports.Count(r => r.What == "stored-at-load") >= 2, "the page again");
+                reports.RemoveAll(r => r.What == "stored-at-load");
+                reports.Add(("stored-at-load", null));
+                View.EvaluateJS($"report('{what}', localStorage.getItem('quillmere.save'));");
+                StepUntil(engine, () => reports.Any(r => r.What == what), what);
+                return reports.Single(r => r.What == what).Value!;
+            }
+
+            View.EvaluateJS("localStorage.setItem('quillmere.save', 'one'); localStorage.setItem('quillmere.save', 'two');");
+            StepUntil(engine, () => PageStorage.ForApp.Get("quillmere.save") == "two", "the app to keep the second write");
+
+            // As after a crash: the browser's disk has the first write only (assigned past the counting).
+            View.EvaluateJS("localStorage['quillmere.save'] = 'one'; localStorage['" + PageStorage.SequenceKey + "'] = '1';");
+            Assert.Equal("two", Reload("after the crash"));
+
+            // A write the app has not heard of yet is newer than its copy: the browser's stays.
+            View.EvaluateJS("localStorage['quillmere.save'] = 'three'; localStorage['" + PageStorage.SequenceKey + "'] = '99';");
+            Assert.Equal("three", Reload("after a quick step"));
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
+    [Fact]
     public void TheStartUpCardShowsFromTheFirstFrameUntilThePageIsDrawn()
     {
         HostFixture.ResetClassWideState();

@@ -95,4 +95,40 @@ public sealed class InputStateTests
         engine.Step(0.02f);
         Assert.False(engine.Input.GetKeyUp(KeyCode.A));
     }
+
+    [Fact]
+    public void TheLastDeviceUsedTellsATouchFromAMouseClick()
+    {
+        // A mouse hovers to where it clicks; a finger lands somewhere new (its position and press arrive in
+        // one frame), may tap the same spot again and drags while down, but never hovers. Keys and the
+        // stick end touch.
+        using var engine = WithScript("""
+            f1 pointer move 100 100
+            f2 pointer down 104 100
+            f3 pointer up 104 100
+            f4 tap 600 400
+            f5 tap 600 400
+            f6 key press A
+            f7 pointer move 300 300
+            f7 pointer down 300 300
+            f8 pointer move 340 300
+            f9 pointer up 340 300
+            f9 stick 0.1 0
+            f10 stick 0.9 0
+            f11 tap 500 100
+            f12 pointer move 520 110
+            """);
+        var seen = new List<InputDevice>();
+        for (var i = 0; i < 12; i++)
+        {
+            engine.Step(0.02f);
+            seen.Add(engine.Input.LastDevice);
+        }
+        Assert.Equal(new[]
+        {
+            InputDevice.Mouse, InputDevice.Mouse, InputDevice.Mouse, InputDevice.Touch, InputDevice.Touch, InputDevice.Keys,
+            InputDevice.Touch, InputDevice.Touch, InputDevice.Touch, InputDevice.Stick, InputDevice.Touch, InputDevice.Mouse,
+        }, seen);
+        Assert.False(engine.Input.UsingTouch);
+    }
 }

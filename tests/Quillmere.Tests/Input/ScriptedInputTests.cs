@@ -56,6 +56,8 @@ public sealed class ScriptedInputTests
         { "f1 tilt 0.3\nf2 tilt off\nf2 key down RightArrow", 2, "tilt=0.3 | d:RightArrow h:RightArrow tilt=0.5" },
         { "f1 text hello  world # not typed\nf1 text !", 2, "t='hello  world!' | " },
         { "f1   text    padded", 1, "t='padded'" },
+        // A line of blanks types them, less the one after the verb; CR and a comment are not typed.
+        { "f1 text   \r\nf2 text  # two blanks, one typed", 2, "t='  ' | t=' '" },
         { "f1 wheel 0 -1\nf1 wheel 0.5 -2", 2, "w=0.5,-3 | " },
         // Comments, blank lines and CRLF; frames and seconds mixed, read in file order.
         { "# a header\r\n\r\nf1 key down Space\r\n0.25 key up Space   # trailing note\r\n", 3, "d:Space h:Space | h:Space | u:Space" },
@@ -83,6 +85,7 @@ public sealed class ScriptedInputTests
         { "f1 tap 1 y", 1 },
         { "f1 tilt left", 1 },
         { "f1 text", 1 },
+        { "f1 text ", 1 },
         { "f1", 1 },
     };
 

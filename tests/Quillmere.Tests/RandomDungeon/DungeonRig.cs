@@ -62,16 +62,35 @@ internal sealed class DungeonRig : IDisposable, IInputSource
 
     public void Release(KeyCode key) => pending.Add(s => s.KeyUp(key));
 
-    /// <summary>Presses and releases the visible button named <paramref name="name"/> with the pointer, over two frames.</summary>
-    public void Tap(string name)
+    /// <summary>
+    /// Presses and releases the visible button named <paramref name="name"/> over two frames: with the
+    /// mouse (moved onto it first), or with a <paramref name="finger"/>, which lands on it without hovering.
+    /// </summary>
+    public void Tap(string name, bool finger = false)
     {
         var button = Engine.FindComponents<Button>().FirstOrDefault(b => b.Name == name && b.Visible)
             ?? throw new InvalidOperationException($"no visible button \"{name}\"");
         var r = button.ScreenRect;
         var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        if (!finger)
+        {
+            pending.Add(s => s.PointerMove(at.X, at.Y));
+            Frames(1);
+        }
         pending.Add(s => s.PointerDown(at.X, at.Y));
         Frames(1);
         pending.Add(s => s.PointerUp(at.X, at.Y));
+        Frames(1);
+    }
+
+    /// <summary>A finger on an empty part of the screen (the left edge): the game sees the player uses touch.</summary>
+    public void TouchScreen()
+    {
+        pending.Add(s =>
+        {
+            s.PointerDown(12, Engine.ScreenHeight / 2f);
+            s.PointerUp(12, Engine.ScreenHeight / 2f);
+        });
         Frames(1);
     }
 

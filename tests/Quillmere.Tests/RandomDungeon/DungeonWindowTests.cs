@@ -15,8 +15,43 @@ namespace Quillmere.Tests.RandomDungeon;
 /// through the screens with the pointer, walks into a room and opens the minimap.
 /// </summary>
 [Collection(EngineCollection.Name)]
-public sealed class DungeonWindowTests
+public sealed class DungeonWindowTests : IDisposable
 {
+    private readonly string dir = Directory.CreateTempSubdirectory("quillmere-dungeon-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void GameOverOffersBothWaysOnAndWinningShowsTheVictoryScreen()
+    {
+        using var lost = new DungeonRig(seed: 2);
+        lost.StartGame("easy");
+        for (var i = 0; i < 3; i++)
+        {
+            lost.Player!.dealDamage();
+            lost.Seconds(2.1f);
+        }
+        var again = Centre(lost.Engine, "Try again");
+        var leave = Centre(lost.Engine, "Leave the dungeon");
+        WindowShot.Check(lost.Engine, dir, shot =>
+        {
+            shot.ExpectNear("Try again is not drawn", again + new Vector2(-120, 0), UiStyle.Accent, 0.12f);
+            shot.ExpectNear("Leave the dungeon is not drawn", leave + new Vector2(-120, 0), UiStyle.Accent, 0.12f);
+        });
+
+        using var won = new DungeonRig(seed: 2);
+        won.StartGame("easy");
+        won.Player!.Transform.Position = won.Engine.Find("Exit")!.Transform.Position;
+        won.Frames(3);
+        var back = Centre(won.Engine, "Back to the story");
+        WindowShot.Check(won.Engine, dir, shot =>
+        {
+            shot.ExpectNear("the victory screen's button is not drawn", back + new Vector2(-130, 0), UiStyle.Accent, 0.12f);
+            // The card hides the room behind it: its middle is the panel's paper colour.
+            shot.ExpectNear("the victory card is not drawn", new Vector2(WindowShot.Width / 2 - 300, WindowShot.Height / 2 + 80), UiStyle.PanelFill, 0.12f);
+        });
+    }
+
     private static Vector2 Centre(Engine engine, string button)
     {
         // The later screens are still hidden; their layout is known all the same.

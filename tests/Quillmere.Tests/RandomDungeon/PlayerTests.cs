@@ -322,10 +322,16 @@ public sealed class PlayerTests
         Assert.False(screens.gameCanvas!.ActiveSelf);
         Assert.True(screens.gameOverCanvas!.ActiveSelf);
 
+        // A fresh dungeon with the same hero and difficulty, straight into play.
         rig.Tap("Try again");
-        rig.Frames(1);
-        Assert.True(rig.Screens.playerSelectCanvas!.ActiveSelf);
+        rig.Frames(3);
+        Assert.False(rig.Screens.playerSelectCanvas!.ActiveSelf);
+        Assert.True(rig.Screens.gameCanvas!.ActiveSelf);
+        Assert.Equal("Boy", rig.Player!.Name);
+        Assert.Equal(3, rig.Player.health);
         Assert.Equal(3, rig.Screens.hearts.Count);
+        Assert.Equal("easy", rig.Templates.difficulty);
+        Assert.Null(RMCanvasManager.retry);
     }
 
     [Fact]
@@ -334,9 +340,10 @@ public sealed class PlayerTests
         using var rig = new DungeonRig(seed: 9);
         rig.StartGame("easy", girl: true);
         Assert.Equal("Girl", rig.Player!.Name);
-        rig.Tap("Shoot Left");
-        rig.Tap("Shoot Left");
-        rig.Tap("Shoot Up");
+        rig.TouchScreen();
+        rig.Tap("Shoot Left", finger: true);
+        rig.Tap("Shoot Left", finger: true);
+        rig.Tap("Shoot Up", finger: true);
         var bullets = rig.Engine.Objects.Where(o => o.Name == "Bullet").ToList();
         Assert.Equal(3, bullets.Count);
         Assert.Equal(2, bullets.Count(b => b.GetComponent<Rigidbody2D>()!.Velocity.X < 0));

@@ -118,4 +118,52 @@ public sealed class RecordOutboxTests : IDisposable
         Assert.Equal(3, server.Received.Count);
         Assert.Single(rig.Lines.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("kept in memory only"));
     }
+
+    [Fact]
+    public void KeptRecordsGoToTheRecordAddressInForceWhenTheyAreSent()
+    {
+        // The first run knows a dead address; the second is started with the right one. A post to some
+        // other script than the record script keeps its own address.
+        using var other = new RecordScriptServer();
+        var otherUrl = $"http://127.0.0.1:{other.Port}/elsewhere.php";
+        var deadUrl = $"http://127.0.0.1:{RecordScriptServer.FreePort()}/quillmere_db/game_log_db_quillmere.php";
+        using (var first = new RecordQueueRig(deadUrl, OutboxPath))
+        {
+            DatabaseAccess.DoUpdateGameState("{\"page\":\"a\"}");
+            DatabaseAccess.DoAddDatabaseTaskWithFields(otherUrl, Fields(("n", "other")));
+            first.StepUntil(() => first.Queue.AttemptsStarted >= 1 && !first.Queue.AwaitingAnswer);
+        }
+
+        using var server = new RecordScriptServer();
+        using (var second = new RecordQueueRig(server.ScriptUrl, OutboxPath))
+        {
+            second.StepUntil(() => second.Idle);
+            Assert.DoesNotContain(second.Lines.Lines, l => l.Text.Contains(deadUrl));
+        }
+        Assert.Equal("save-db-state", Assert.Single(server.Received).Field("action"));
+        Assert.Equal("other", Assert.Single(other.Received).Field("n"));
+    }
+
+    [Fact]
+    public void AListKeptBeforeRecordsNamedTheirScriptStillFollowsTheNewAddress()
+    {
+        var deadUrl = $"http://127.0.0.1:{RecordScriptServer.FreePort()}/quillmere_db/game_log_db_quillmere.php";
+        File.WriteAllText(OutboxPath, $$"""
+            [{"url": "{{deadUrl}}", "fields": [{"name": "action", "value": "save-db-state"}, {"name": "userid", "value": ""}]}]
+            """);
+        using var server = new RecordScriptServer();
+        var before = DatabaseAccess.UserNameSource;
+        // The name the app knows now (given back at start) goes into the record kept without one.
+        DatabaseAccess.UserNameSource = () => "Ana";
+        try
+        {
+            using var rig = new RecordQueueRig(server.ScriptUrl, OutboxPath);
+            rig.StepUntil(() => rig.Idle);
+        }
+        finally
+        {
+            DatabaseAccess.UserNameSource = before;
+        }
+        Assert.Equal(new[] { ("action", "save-db-state"), ("userid", "Ana") }, Assert.Single(server.Received).Fields);
+    }
 }

@@ -242,4 +242,24 @@ public sealed class RecordQueueTests
         DatabaseAccess.DoUpdateTable(new { a = 1 }, "t", "u");
         Assert.Empty(capture.Texts);
     }
+
+    [Fact]
+    public void ARecordMadeBeforeTheNameWasKnownIsPostedWithTheNameKnownWhenItIsSent()
+    {
+        using var server = new RecordScriptServer();
+        using var rig = new RecordQueueRig(server.ScriptUrl);
+        var name = "";
+        DatabaseAccess.UserNameSource = () => name;
+
+        DatabaseAccess.DoUpdateGameState("{}");
+        DatabaseAccess.DoAddDatabaseTaskWithFields(server.ScriptUrl, Fields(("userid", "Teacher's own"), ("n", "2")));
+        name = "Ana";
+        rig.StepUntil(() => rig.Idle);
+        // No name known: the record goes as it is.
+        name = "";
+        DatabaseAccess.DoUpdateGameState("{}");
+        rig.StepUntil(() => rig.Idle);
+
+        Assert.Equal(new[] { "Ana", "Teacher's own", "" }, server.Received.Select(p => p.Field("userid")));
+    }
 }

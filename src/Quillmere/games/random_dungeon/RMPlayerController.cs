@@ -84,10 +84,11 @@ public sealed class RMPlayerController : Component
 
         if (canShoot)
         {
-            if (input.GetKey(KeyCode.LeftArrow)) shootLeft();
-            else if (input.GetKey(KeyCode.RightArrow)) shootRight();
-            else if (input.GetKey(KeyCode.UpArrow)) shootUp();
-            else if (input.GetKey(KeyCode.DownArrow)) shootDown();
+            // The arrow keys, or a gamepad's face buttons where they sit: X left, B right, Y up, A down.
+            if (input.GetKey(KeyCode.LeftArrow) || input.GetKey(KeyCode.GamepadX)) shootLeft();
+            else if (input.GetKey(KeyCode.RightArrow) || input.GetKey(KeyCode.GamepadB)) shootRight();
+            else if (input.GetKey(KeyCode.UpArrow) || input.GetKey(KeyCode.GamepadY)) shootUp();
+            else if (input.GetKey(KeyCode.DownArrow) || input.GetKey(KeyCode.GamepadA)) shootDown();
         }
     }
 

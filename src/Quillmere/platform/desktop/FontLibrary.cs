@@ -11,7 +11,10 @@ namespace Quillmere.Platform.Desktop;
 /// <summary>
 /// The UI's TrueType faces (regular and bold, found through fontconfig, else the faces shipped in the
 /// "fonts" folder beside the program), rasterised at the exact pixel size each text is drawn at, so
-/// text stays sharp at every window size. Sizes are cached, the least recently used dropped past
+/// text stays sharp at every window size. Emoji and symbols are drawn from a symbol face
+/// (<see cref="SymbolFamily"/>, an outline font raylib can rasterise) where the text has them, run by
+/// run. Characters beyond the usual set that a text brings (a player's name in another script) are
+/// added to the faces when first met. Sizes are cached, the least recently used dropped past
 /// <see cref="MaxCachedSizes"/>. Without a TrueType face it falls back to raylib's built-in font and says
 /// so once in the log. Main thread only, inside the window's life.
 /// </summary>
@@ -20,10 +23,15 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     private const int MaxCachedSizes = 24;
     private const float LineSpacing = 1.25f;
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    /// <summary>The face emoji and symbols come from (Debian's fonts-symbola). Colour emoji faces hold
+    /// bitmaps only, which raylib's rasteriser cannot draw.</summary>
+    public const string SymbolFamily = "Symbola";
 
-    private readonly string?[] files = new string?[2];
-    private readonly Dictionary<(bool Bold, int Px), (Font Font, long Used)> fonts = new();
+    private static readonly int[] BaseCodepoints = BuildCodepoints();
+
+    private readonly string?[] files = new string?[3];
+    private readonly Dictionary<(int Face, int Px), (Font Font, long Used)> fonts = new();
+    private readonly SortedSet<int>[] codepoints = { new(BaseCodepoints), new(BaseCodepoints), new() };
     private long useCounter;
 
     /// <summary>The faces shipped with the program, used where fontconfig finds none (e.g. Windows and macOS).</summary>
@@ -33,8 +41,10 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public FontLibrary()
     {
-        (files[0], files[1]) = ChooseFaces(FindFontFile, Path.Combine(AppContext.BaseDirectory, "fonts"));
+        (files[0], files[1]) = ChooseFaces(pattern => FindFontFile(pattern), Path.Combine(AppContext.BaseDirectory, "fonts"));
+        files[2] = FindFontFile(SymbolFamily, SymbolFamily);
         if (files[0] == null) Log.Warning("No TrueType font found through fontconfig (fc-match sans) or beside the program; text uses the built-in font.");
+        else if (files[2] == null) Log.Info("No {0} font: emoji in the window's text show as boxes.", SymbolFamily);
     }
 
     /// <summary>
@@ -55,17 +65,51 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public bool HasTrueType => files[0] != null;
 
+    public bool HasSymbols => files[0] != null && files[2] != null;
+
+    /// <summary>Emoji and pictographs, drawn from the symbol face: the emoji blocks, the miscellaneous
+    /// symbols and dingbats, and the joiners and variation selectors that go with them.</summary>
+    internal static bool IsSymbol(int c) =>
+        c is >= 0x1F000 and <= 0x1FAFF or >= 0x2600 and <= 0x27BF or >= 0x2B00 and <= 0x2BFF or 0x200D or >= 0xFE00 and <= 0xFE0F;
+
+    /// <summary>A line cut into runs of the main face and of the symbol face, in order.</summary>
+    internal static List<(string Text, bool Symbols)> Runs(string line, bool haveSymbols)
+    {
+        var runs = new List<(string, bool)>();
+        var start = 0;
+        var current = false;
+        for (var i = 0; i < line.Length;)
+        {
+            var c = CodepointAt(line, i, out var width);
+            var symbol = haveSymbols && IsSymbol(c) && !BaseCodepoints.Contains(c);
+            if (i > start && symbol != current)
+            {
+                runs.Add((line[start..i], current));
+                start = i;
+            }
+            current = symbol;
+            i += width;
+        }
+        if (line.Length > start) runs.Add((line[start..], current));
+        return runs;
+    }
+
     /// <summary>Width and height of <paramref name="text"/> (lines split on '\n') at <paramref name="size"/> pixels.</summary>
     public Vector2 Measure(string text, float size, bool bold = false)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(size, 0) * LineSpacing);
-        var font = Get(bold, size, out var px);
         var width = 0f;
         var lines = 0;
         foreach (var line in text.Split('\n'))
         {
             lines++;
-            if (line.Length > 0) width = Math.Max(width, Raylib.MeasureTextEx(font, line, px, 0).X * (size / px));
+            var lineWidth = 0f;
+            foreach (var (run, symbols) in Runs(line, HasSymbols))
+            {
+                var font = Get(symbols ? 2 : bold ? 1 : 0, size, run, out var px);
+                lineWidth += Raylib.MeasureTextEx(font, run, px, 0).X * (size / px);
+            }
+            width = Math.Max(width, lineWidth);
         }
         return new Vector2(width, lines * size * LineSpacing);
     }
@@ -76,36 +120,53 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color, bool bold = false)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
-        var font = Get(bold, size, out var px);
         var y = topLeft.Y;
         // Half the extra line height above the glyphs, so the text sits centred in its line.
         var lead = size * (LineSpacing - 1f) / 2f;
         foreach (var line in text.Split('\n'))
         {
-            if (line.Length > 0)
-                Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(topLeft.X), MathF.Round(y + lead)), px, 0, color);
+            var x = topLeft.X;
+            foreach (var (run, symbols) in Runs(line, HasSymbols))
+            {
+                var font = Get(symbols ? 2 : bold ? 1 : 0, size, run, out var px);
+                Raylib.DrawTextEx(font, run, new Vector2(MathF.Round(x), MathF.Round(y + lead)), px, 0, color);
+                x += Raylib.MeasureTextEx(font, run, px, 0).X * (size / px);
+            }
             y += size * LineSpacing;
         }
     }
 
-    private Font Get(bool bold, float size, out int px)
+    /// <summary>The face at a pixel size, holding every character of <paramref name="text"/>; a face
+    /// loaded before such a character was met is loaded again with it.</summary>
+    private Font Get(int face, float size, string text, out int px)
     {
         px = Math.Clamp((int)MathF.Round(size), 4, 256);
-        var key = (bold, px);
+        if (files[0] == null) return Raylib.GetFontDefault();
+        var grew = false;
+        for (var i = 0; i < text.Length;)
+        {
+            var c = CodepointAt(text, i, out var width);
+            if (c >= 32 && codepoints[face].Add(c)) grew = true;
+            i += width;
+        }
+        if (grew) Forget(face);
+        var key = (face, px);
         if (fonts.TryGetValue(key, out var entry))
         {
             fonts[key] = (entry.Font, ++useCounter);
             return entry.Font;
         }
-        var file = files[bold ? 1 : 0];
+        var file = files[face];
         Font font;
-        if (file != null)
+        if (file != null && codepoints[face].Count > 0)
         {
-            font = Raylib.LoadFontEx(file, px, Codepoints, Codepoints.Length);
+            var list = codepoints[face].ToArray();
+            font = Raylib.LoadFontEx(file, px, list, list.Length);
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
             {
                 Log.Warning("Font \"{0}\" could not be loaded; text uses the built-in font.", file);
-                files[0] = files[1] = null;
+                if (face == 2) files[2] = null;
+                else files[0] = files[1] = null;
                 return Raylib.GetFontDefault();
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -124,8 +185,26 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
         return font;
     }
 
-    /// <summary>The font file fontconfig picks for <paramref name="pattern"/>, or null.</summary>
-    internal static string? FindFontFile(string pattern)
+    /// <summary>The character at <paramref name="i"/> (a lone surrogate reads as U+FFFD) and its length in UTF-16 units.</summary>
+    private static int CodepointAt(string text, int i, out int width)
+    {
+        System.Text.Rune.DecodeFromUtf16(text.AsSpan(i), out var rune, out width);
+        if (width == 0) width = 1;
+        return rune.Value;
+    }
+
+    private void Forget(int face)
+    {
+        foreach (var key in fonts.Keys.Where(k => k.Face == face).ToList())
+        {
+            Raylib.UnloadFont(fonts[key].Font);
+            fonts.Remove(key);
+        }
+    }
+
+    /// <summary>The font file fontconfig picks for <paramref name="pattern"/>, or null; with
+    /// <paramref name="family"/>, only a face of that family (fontconfig otherwise offers a stand-in).</summary>
+    internal static string? FindFontFile(string pattern, string? family = null)
     {
         try
         {
@@ -136,7 +215,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
                 UseShellExecute = false,
             };
             start.ArgumentList.Add("-f");
-            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add("%{family}|%{file}");
             start.ArgumentList.Add(pattern);
             using var process = Process.Start(start);
             if (process == null) return null;
@@ -146,7 +225,11 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
                 process.Kill();
                 return null;
             }
-            var path = output.Result.Trim();
+            var answer = output.Result.Trim();
+            var bar = answer.LastIndexOf('|');
+            if (bar < 0) return null;
+            if (family != null && !answer[..bar].Split(',').Any(f => f.Trim().Equals(family, StringComparison.OrdinalIgnoreCase))) return null;
+            var path = answer[(bar + 1)..];
             var ext = Path.GetExtension(path).ToLowerInvariant();
             return path.Length > 0 && ext is ".ttf" or ".otf" && File.Exists(path) ? path : null;
         }

@@ -23,6 +23,14 @@ public sealed class InputState : IInputSink
     private Vector3 tiltRest = new(0f, 0f, -1f);
     private bool pointerEventDown;
     private bool pointerEventUp;
+    private Vector2 pointerAtPollStart;
+
+    /// <summary>
+    /// A press this far (in pixels) from where the pointer was when the frame began counts as a touch: a
+    /// mouse hovers to where it clicks, a finger lands on the screen somewhere new. A finger cannot hover,
+    /// so a move with nothing pressed means a mouse; a press where the last finger lifted stays a touch.
+    /// </summary>
+    public const float TouchJump = 24f;
 
     internal InputState(Engine engine) => this.engine = engine;
 
@@ -62,6 +70,12 @@ public sealed class InputState : IInputSink
 
     public Vector2 WheelDelta { get; private set; }
 
+    /// <summary>What the player used last: keys (keyboard or gamepad buttons), the stick, the mouse or touch.</summary>
+    public InputDevice LastDevice { get; private set; }
+
+    /// <summary>The player's last input was a touch; keys, the stick or a mouse click end it.</summary>
+    public bool UsingTouch => LastDevice == InputDevice.Touch;
+
     /// <summary>Text typed this frame.</summary>
     public string TypedText { get; private set; } = "";
 
@@ -98,6 +112,7 @@ public sealed class InputState : IInputSink
         typed.Clear();
         pointerEventDown = pointerEventUp = false;
         WheelDelta = Vector2.Zero;
+        pointerAtPollStart = PointerPosition;
         var clock = new InputClock(engine.Time.FrameCount, engine.Time.UnscaledElapsed);
         foreach (var source in sources.ToArray())
         {
@@ -124,6 +139,7 @@ public sealed class InputState : IInputSink
     void IInputSink.KeyDown(KeyCode key)
     {
         if (held.Add(key)) pressed.Add(key);
+        LastDevice = InputDevice.Keys;
     }
 
     void IInputSink.KeyUp(KeyCode key)
@@ -137,9 +153,16 @@ public sealed class InputState : IInputSink
         if (PointerHeld) return;
         PointerHeld = true;
         pointerEventDown = true;
+        if (Vector2.Distance(pointerAtPollStart, PointerPosition) > TouchJump) LastDevice = InputDevice.Touch;
+        else if (LastDevice != InputDevice.Touch) LastDevice = InputDevice.Mouse;
     }
 
-    void IInputSink.PointerMove(float x, float y) => PointerPosition = new Vector2(x, y);
+    void IInputSink.PointerMove(float x, float y)
+    {
+        var to = new Vector2(x, y);
+        if (!PointerHeld && to != PointerPosition) LastDevice = InputDevice.Mouse;
+        PointerPosition = to;
+    }
 
     void IInputSink.PointerUp(float x, float y)
     {
@@ -159,5 +182,19 @@ public sealed class InputState : IInputSink
         tiltRest = new Vector3(0f, y, z);
     }
 
-    void IInputSink.Stick(float x, float y) => StickValue = new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
+    void IInputSink.Stick(float x, float y)
+    {
+        StickValue = new Vector2(Math.Clamp(x, -1f, 1f), Math.Clamp(y, -1f, 1f));
+        if (StickValue.Length() > StickDeadZone) LastDevice = InputDevice.Stick;
+    }
+}
+
+/// <summary>The kinds of device <see cref="InputState.LastDevice"/> tells apart.</summary>
+public enum InputDevice
+{
+    None,
+    Keys,
+    Stick,
+    Mouse,
+    Touch,
 }

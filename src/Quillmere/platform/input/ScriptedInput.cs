@@ -14,6 +14,8 @@ namespace Quillmere.Platform.Input;
 /// wheel DX DY
 /// text WORDS...              typed text (the rest of the line)
 /// </code>
+/// A "text" line with only blanks after the verb types those blanks, less the one that separates them
+/// from the verb ("f1 text   " types two spaces).
 /// Events are delivered in the first poll at or after their time, in file order.
 /// </summary>
 public sealed class ScriptedInput : IInputSource
@@ -38,14 +40,14 @@ public sealed class ScriptedInput : IInputSource
         foreach (var raw in text.Split('\n'))
         {
             lineNumber++;
-            var line = raw;
-            var hash = line.IndexOf('#');
-            if (hash >= 0) line = line[..hash];
-            line = line.Trim();
+            var uncut = raw.TrimEnd('\r');
+            var hash = uncut.IndexOf('#');
+            if (hash >= 0) uncut = uncut[..hash];
+            var line = uncut.Trim();
             if (line.Length == 0) continue;
             try
             {
-                list.Add(ParseLine(line));
+                list.Add(ParseLine(line, uncut));
             }
             catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or OverflowException)
             {
@@ -102,7 +104,27 @@ public sealed class ScriptedInput : IInputSource
         return rest.TrimStart().ToString();
     }
 
-    private static ScriptEvent ParseLine(string line)
+    /// <summary>The blanks after a "text" verb with nothing else, less the separating one; empty if none.</summary>
+    private static string BlanksAfterVerb(string uncut)
+    {
+        var rest = TextAfterVerbKeepingBlanks(uncut);
+        return rest.Length > 1 ? rest[1..] : "";
+    }
+
+    private static string TextAfterVerbKeepingBlanks(string uncut)
+    {
+        var rest = uncut.AsSpan();
+        for (var word = 0; word < 2; word++)
+        {
+            rest = rest.TrimStart();
+            var end = 0;
+            while (end < rest.Length && !char.IsWhiteSpace(rest[end])) end++;
+            rest = rest[end..];
+        }
+        return rest.ToString();
+    }
+
+    private static ScriptEvent ParseLine(string line, string uncut)
     {
         var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length < 2) throw new FormatException($"expected a time and an event in \"{line}\"");
@@ -131,6 +153,7 @@ public sealed class ScriptedInput : IInputSource
             "stick" when parts.Length == 4 => E("stick") with { X = F(2), Y = F(3) },
             "wheel" when parts.Length == 4 => E("wheel") with { X = F(2), Y = F(3) },
             "text" when parts.Length >= 3 => E("text") with { Text = TextAfterVerb(line) },
+            "text" when BlanksAfterVerb(uncut) is { Length: > 0 } blanks => E("text") with { Text = blanks },
             _ => throw new FormatException($"unknown event \"{string.Join(' ', parts[1..])}\""),
         };
     }

@@ -84,6 +84,9 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
     /// <summary>The browser's process id once it runs, else 0 (tests kill it to check the restart).</summary>
     internal int BrowserProcessId => browserProcessId;
 
+    /// <summary>The address of the page on screen, wherever it came from; null before the first.</summary>
+    internal string? ShownUrl => shownUrl;
+
     /// <summary>Browser starts so far, the restarts after a crash included.</summary>
     internal int Launches { get; private set; }
 
