@@ -10,6 +10,7 @@ public static class Program
         ["physics"] = PhysicsBench.Run,
         ["webview"] = WebViewBench.Run,
         ["dungeon"] = DungeonBench.Run,
+        ["goingup"] = GoingUpBench.Run,
         ["canoe"] = CanoeBench.Run,
         ["robot"] = RobotBench.Run,
         ["escape"] = EscapeBench.Run,

@@ -31,7 +31,6 @@ public static class PlaceholderScene
 
     public static void RegisterAll(SceneManager scenes)
     {
-        scenes.Register(SceneNames.GoingUp, For("Going Up", "The climb through seven years of history is being built. Press the button to continue the story.", m => m.ReturnFromGoingUp()));
         scenes.Register(SceneNames.VideoPlayer, For("The time machine's film", "The film is not here yet. Press the button to continue the story.", ReturnFromVideo));
     }
 

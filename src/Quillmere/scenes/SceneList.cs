@@ -12,6 +12,7 @@ public static class SceneList
         scenes.Register(SceneNames.Start, StartScene.Build);
         scenes.Register(SceneNames.WebView, WebViewScene.Build);
         PlaceholderScene.RegisterAll(scenes);
+        scenes.Register(SceneNames.GoingUp, GoingUpScene.Build);
         scenes.Register(SceneNames.RandomDungeon, RandomDungeonScene.Build);
         scenes.Register(SceneNames.ShipGame, RiverCanoeScene.Build);
         scenes.Register(SceneNames.RobotBuilder, RobotBuilderScene.Build);

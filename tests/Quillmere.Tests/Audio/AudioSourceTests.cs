@@ -29,6 +29,8 @@ public sealed class AudioSourceTests
 
         public void SetVolume(int voice, float volume) => Calls.Add($"volume {voice} {volume:0.##}");
 
+        public void SetLoop(int voice, bool loop) => Calls.Add($"loop {voice} {loop}");
+
         public void Update() { }
     }
 
@@ -148,5 +150,28 @@ public sealed class AudioSourceTests
         source.Play();
         Assert.False(source.IsPlaying);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.EndsWith("no clip to play"));
+    }
+
+    [Fact]
+    public void LoopingSetOnAPlayingVoiceKeepsItGoingAndReachesTheDevice()
+    {
+        var output = new FakeOutput();
+        var (engine, source) = Start(output, s => s.Clip = Quarter);
+        using var _ = engine;
+        source.Play();
+        source.Loop = true;
+        engine.StepFrames(8, Dt);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(new[] { "play quarter 1 once -> 1", "loop 1 True" }, output.Calls);
+
+        // Made looping after its clip ended, a voice stays ended; the next Play loops from the start.
+        source.Loop = false;
+        engine.StepFrames(4, Dt);
+        Assert.False(source.IsPlaying);
+        source.Loop = true;
+        Assert.False(source.IsPlaying);
+        Assert.Equal("loop 1 False", output.Calls[^1]);
+        source.Play();
+        Assert.Equal("play quarter 1 loop -> 2", output.Calls[^1]);
     }
 }

@@ -131,4 +131,24 @@ public sealed class InputStateTests
         }, seen);
         Assert.False(engine.Input.UsingTouch);
     }
+
+    [Fact]
+    public void AnOnScreenHoldTiltsOverTheKeysUntilReleasedAndTheNewestHoldWins()
+    {
+        using var engine = WithScript("f1 key down D");
+        engine.Step(0.02f);
+        object left = new(), right = new();
+        engine.Input.HoldTilt(left, -0.5f);
+        Assert.Equal(-0.5f, engine.Input.Acceleration.X);
+        engine.Input.HoldTilt(right, 3f);
+        Assert.Equal(1f, engine.Input.Acceleration.X);
+        engine.Input.ReleaseTilt(right);
+        Assert.Equal(-0.5f, engine.Input.Acceleration.X);
+        engine.Input.ReleaseTilt(left);
+        engine.Input.ReleaseTilt(left);
+        Assert.Equal(0.5f, engine.Input.Acceleration.X);
+        engine.Input.HoldTilt(left, -0.5f);
+        engine.Input.Reset();
+        Assert.Equal(0f, engine.Input.Acceleration.X);
+    }
 }

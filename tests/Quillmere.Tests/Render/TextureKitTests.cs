@@ -83,4 +83,20 @@ public sealed class TextureKitTests
         // 10 px font: 5 px per character.
         Assert.Equal(expected, TextLayout.Wrap(new Monospace(), text, 10f, false, width));
     }
+
+    [Fact]
+    public void A_bounded_fill_paints_the_same_pixels_inside_its_box_and_none_outside()
+    {
+        var shape = Sdf.Circle(new Vector2(20, 20), 12);
+        var whole = new ShapePainter(48, 48);
+        whole.Fill(shape, Palette.Teal);
+        var boxed = new ShapePainter(48, 48);
+        boxed.Fill(shape, Palette.Teal, new Quillmere.Platform.Render.RectangleF(4.5f, -10, 20, 70));
+        for (var y = 0; y < 48; y++)
+            for (var x = 0; x < 48; x++)
+            {
+                var inside = x >= 4 && x < 25;
+                Assert.Equal(inside ? whole.GetPixel(x, y) : default, boxed.GetPixel(x, y));
+            }
+    }
 }

@@ -213,4 +213,30 @@ public sealed class UiRoutingTests
             if (Engine.Input.PointerDown) Seen.Add("update over ui=" + UiSystem.For(Engine).PointerOverUi);
         }
     }
+
+    [Fact]
+    public void AScreensDefaultControlTakesTheFocusWhenShownAndReturnOrTheGamepadActivatesIt()
+    {
+        SceneObject? second = null;
+        using var h = new UiHarness(() =>
+        {
+            var canvas = UiBuilder.Canvas("First");
+            var go = UiBuilder.Button(canvas, "Go", UiRect.Centered(0, 0, 200, 60), () => clicks.Add("go"));
+            go.SceneObject.AddComponent<DefaultFocus>();
+            var other = UiBuilder.Canvas("Second");
+            UiBuilder.Button(other, "Back", UiRect.Centered(0, 100, 200, 60), () => clicks.Add("back"));
+            var next = UiBuilder.Button(other, "Next", UiRect.Centered(0, 200, 200, 60), () => clicks.Add("next"));
+            next.SceneObject.AddComponent<DefaultFocus>();
+            second = other.SceneObject;
+            second.SetActive(false);
+        });
+        Assert.Equal("Go", h.Ui.Focused?.Name);
+        h.Keys(KeyCode.Return);
+        Assert.Equal(new[] { "go" }, clicks);
+
+        second!.SetActive(true);
+        Assert.Equal("Next", h.Ui.Focused?.Name);
+        h.Keys(KeyCode.GamepadA);
+        Assert.Equal(new[] { "go", "next" }, clicks);
+    }
 }

@@ -17,11 +17,32 @@ public sealed class AudioSource : Component
     private readonly List<Voice> oneShots = new();
     private Voice? main;
     private float volume = 1f;
+    private bool loop;
 
     public AudioClip? Clip { get; set; }
 
-    /// <summary>Read when the main voice starts.</summary>
-    public bool Loop { get; set; }
+    /// <summary>Whether the main voice loops; a change while it plays applies to the playing voice too.</summary>
+    public bool Loop
+    {
+        get => loop;
+        set
+        {
+            if (loop == value) return;
+            loop = value;
+            if (main is not { } m || !IsPlaying) return;
+            // Keep the voice's start, so a voice made looping after its clip ended is not revived.
+            main = m with { Loop = value };
+            if (m.Output == null) return;
+            try
+            {
+                m.Output.SetLoop(m.Handle, value);
+            }
+            catch (Exception e)
+            {
+                Log.Error("{0}: audio output failed: {1}", this, e.Message);
+            }
+        }
+    }
 
     /// <summary>0..1; applies at once to what plays.</summary>
     public float Volume

@@ -13,5 +13,10 @@ public interface IAudioOutput
 
     void SetVolume(int voice, float volume);
 
+    /// <summary>Makes a playing voice loop or end at its clip's end; outputs that cannot leave it as it is.</summary>
+    void SetLoop(int voice, bool loop)
+    {
+    }
+
     void Update();
 }

@@ -72,6 +72,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         if (voices.TryGetValue(voice, out var v)) Raylib.SetAudioStreamVolume(v.Stream, Math.Clamp(volume, 0f, 1f));
     }
 
+    public void SetLoop(int voice, bool loop)
+    {
+        if (voices.TryGetValue(voice, out var v)) v.Loop = loop;
+    }
+
     public void Update()
     {
         finished.Clear();
@@ -132,7 +137,7 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
         public AudioStream Stream { get; } = stream;
 
-        public bool Loop { get; } = loop;
+        public bool Loop { get; set; } = loop;
 
         public int Position { get; set; }
 

@@ -20,6 +20,7 @@ public sealed class InputState : IInputSink
     private readonly HashSet<KeyCode> released = new();
     private readonly System.Text.StringBuilder typed = new();
     private float? tiltX;
+    private readonly List<(object Holder, float X)> screenTilts = new();
     private Vector3 tiltRest = new(0f, 0f, -1f);
     private bool pointerEventDown;
     private bool pointerEventUp;
@@ -81,22 +82,39 @@ public sealed class InputState : IInputSink
 
     /// <summary>
     /// The accelerometer in g. On the desktop the left/right arrow keys or A/D tilt it to x = -0.5/+0.5, a
-    /// gamepad stick to its value; a source may set it outright.
+    /// gamepad stick to its value, an on-screen control held down to the value it holds
+    /// (<see cref="HoldTilt"/>); a source may set it outright.
     /// </summary>
     public Vector3 Acceleration
     {
         get
         {
             if (tiltX is { } x) return new Vector3(x, tiltRest.Y, tiltRest.Z);
+            if (screenTilts.Count > 0) return new Vector3(screenTilts[^1].X, 0f, -1f);
             if (Math.Abs(StickValue.X) > StickDeadZone) return new Vector3(StickValue.X, 0f, -1f);
             var keys = KeyAxis(KeyCode.LeftArrow, KeyCode.A, KeyCode.RightArrow, KeyCode.D);
             return new Vector3(keys * 0.5f, 0f, -1f);
         }
     }
 
+    /// <summary>
+    /// Tilts the accelerometer's x to <paramref name="x"/> (clamped to -1..1) while <paramref name="holder"/>
+    /// holds it, for on-screen tilt buttons that a mouse or a touch keeps pressed; the newest hold wins.
+    /// Holding again replaces the holder's value.
+    /// </summary>
+    public void HoldTilt(object holder, float x)
+    {
+        ReleaseTilt(holder);
+        screenTilts.Add((holder, float.IsFinite(x) ? Math.Clamp(x, -1f, 1f) : 0f));
+    }
+
+    /// <summary>Ends <paramref name="holder"/>'s hold; nothing happens if it holds none.</summary>
+    public void ReleaseTilt(object holder) => screenTilts.RemoveAll(t => ReferenceEquals(t.Holder, holder));
+
     /// <summary>Forgets all held keys and the pointer (a scene switch or lost focus).</summary>
     public void Reset()
     {
+        screenTilts.Clear();
         held.Clear();
         pressed.Clear();
         released.Clear();

@@ -37,21 +37,55 @@ public sealed class Camera : Component
     /// <summary>Only objects whose layer bit is set here are drawn.</summary>
     public int CullingMask { get; set; } = ~0;
 
-    /// <summary>The enabled camera tagged "MainCamera", else the first enabled camera.</summary>
+    /// <summary>
+    /// The enabled camera tagged "MainCamera", else the first enabled camera (in order of creation).
+    /// Cheap enough to ask every frame from many components: the engine's live cameras are kept in a
+    /// list as they are enabled and disabled, so no search over the scene is made.
+    /// </summary>
     public static Camera? Main
     {
         get
         {
             var engine = Engine.Current;
-            if (engine == null) return null;
+            if (engine?.Services.Get<LiveCameras>() is not { } live) return null;
             Camera? first = null;
-            foreach (var cam in engine.FindComponents<Camera>())
+            foreach (var cam in live.Cameras)
             {
                 if (!cam.IsActiveAndEnabled) continue;
                 if (cam.Tag == "MainCamera") return cam;
                 first ??= cam;
             }
             return first;
+        }
+    }
+
+    private static long nextSequence;
+    private readonly long sequence = Interlocked.Increment(ref nextSequence);
+
+    protected internal override void OnEnabled()
+    {
+        var live = Engine.Services.Get<LiveCameras>();
+        if (live == null)
+        {
+            live = new LiveCameras();
+            Engine.Services.Set(live);
+        }
+        live.Add(this);
+    }
+
+    protected internal override void OnDisabled() => Engine.Services.Get<LiveCameras>()?.Cameras.Remove(this);
+
+    /// <summary>An engine's enabled cameras on active objects, in order of creation.</summary>
+    private sealed class LiveCameras
+    {
+        public readonly List<Camera> Cameras = new();
+
+        public void Add(Camera camera)
+        {
+            if (Cameras.Contains(camera)) return;
+            var at = Cameras.FindIndex(c => c.sequence > camera.sequence);
+            if (at < 0) Cameras.Add(camera);
+            else Cameras.Insert(at, camera);
         }
     }
 

@@ -13,7 +13,7 @@ namespace Quillmere.Platform.UI;
 /// pointer (canvases by sort order, top first; later siblings over earlier; children over parents);
 /// an element that blocks the pointer hides everything under it; a click fires when the press ends
 /// over the same control. Keyboard: Tab and Shift+Tab move focus among the controls the player could
-/// click; Space, Return or keypad Enter activate the focused control and the arrow keys nudge it,
+/// click; Space, Return, keypad Enter or the gamepad's A button activate the focused control and the arrow keys nudge it,
 /// only while focus was given by Tab; without such focus a key clicks the topmost reachable button
 /// that lists it in <see cref="Button.Shortcuts"/>. Main thread only.
 /// </summary>

@@ -40,6 +40,30 @@ public sealed class ShapePainter
             }
     }
 
+    public void Fill(Shape shape, Color color, RectangleF bounds) => Fill(shape, _ => color, bounds);
+
+    /// <summary>
+    /// Paints <paramref name="shape"/> only within <paramref name="bounds"/> (pixels, clipped to the
+    /// picture): the same pixels as an unbounded fill there, none outside. A shape known to lie in a
+    /// small box is painted without visiting the rest of a large picture.
+    /// </summary>
+    public void Fill(Shape shape, Func<Vector2, Color> color, RectangleF bounds)
+    {
+        var x0 = Math.Max(0, (int)MathF.Floor(bounds.X));
+        var y0 = Math.Max(0, (int)MathF.Floor(bounds.Y));
+        var x1 = Math.Min(Width, (int)MathF.Ceiling(bounds.Right));
+        var y1 = Math.Min(Height, (int)MathF.Ceiling(bounds.Bottom));
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                var coverage = Math.Clamp(0.5f - shape(p), 0f, 1f);
+                if (coverage <= 0f) continue;
+                var c = color(p);
+                Blend(x, y, c, c.A * coverage);
+            }
+    }
+
     /// <summary>Paints the shape in <paramref name="outline"/>, then its inside shrunk by <paramref name="width"/> in <paramref name="fill"/>.</summary>
     public void FillOutlined(Shape shape, Func<Vector2, Color> fill, Color outline, float width)
     {
