@@ -7,6 +7,7 @@ using Quillmere.Platform.Input;
 using Quillmere.Platform.Render;
 using Quillmere.Platform.UI;
 using Quillmere.Scenes;
+using Quillmere.Tests.TestSupport;
 
 namespace Quillmere.Tests.EscapeRoom;
 
@@ -15,31 +16,18 @@ namespace Quillmere.Tests.EscapeRoom;
 /// screen pixels by the main camera), delivered by the engine's input poll. Owns its engine, with
 /// the real "EscapeRoom" scene or a hand-made one, or drives the host fixture's.
 /// </summary>
-internal sealed class EscapeRig : IDisposable, IInputSource
+internal sealed class EscapeRig : SceneRig
 {
-    public const float Dt = 1f / 60f;
-
-    private readonly List<Action<IInputSink>> pending = new();
-    private readonly bool ownsEngine;
-
     /// <summary>A fresh engine with one scene built by <paramref name="build"/> (the real one when null), loaded and one frame run.</summary>
     public EscapeRig(Action<SceneContext>? build = null)
+        : base(SceneNames.EscapeRoom, build ?? EscapeRoomScene.Build)
     {
-        Engine = new Engine();
-        ownsEngine = true;
-        Engine.Input.AddSource(this);
-        Engine.Scenes.Register(SceneNames.EscapeRoom, build ?? EscapeRoomScene.Build);
-        Engine.Scenes.LoadNow(SceneNames.EscapeRoom);
-        Engine.StepFrames(1, Dt);
     }
 
     public EscapeRig(Engine engine)
+        : base(engine)
     {
-        Engine = engine;
-        Engine.Input.AddSource(this);
     }
-
-    public Engine Engine { get; }
 
     public ER_GameManager Manager => Engine.FindWithTag("GameController")!.GetComponent<ER_GameManager>()!;
 
@@ -50,15 +38,6 @@ internal sealed class EscapeRig : IDisposable, IInputSource
     public ER_TextPanel Panel => Engine.Objects.Select(o => o.GetComponent<ER_TextPanel>()).First(p => p != null)!;
 
     public bool PanelShown => Panel.SceneObject.ActiveInHierarchy;
-
-    public void Poll(IInputSink sink, InputClock clock)
-    {
-        var batch = pending.ToArray();
-        pending.Clear();
-        foreach (var e in batch) e(sink);
-    }
-
-    public void Frames(int n) => Engine.StepFrames(n, Dt);
 
     public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Dt - 1e-3f));
 
@@ -100,27 +79,17 @@ internal sealed class EscapeRig : IDisposable, IInputSource
         var frame = Engine.Time.FrameCount + 1;
         Recorded.Add(FormattableString.Invariant($"f{frame} pointer down {at.X} {at.Y}"));
         Recorded.Add(FormattableString.Invariant($"f{frame + 1} pointer up {at.X} {at.Y}"));
-        pending.Add(s => s.PointerDown(at.X, at.Y));
+        Send(s => s.PointerDown(at.X, at.Y));
         Frames(1);
-        pending.Add(s => s.PointerUp(at.X, at.Y));
+        Send(s => s.PointerUp(at.X, at.Y));
         Frames(1);
     }
-
-    public void Hold(KeyCode key) => pending.Add(s => s.KeyDown(key));
-
-    public void Release(KeyCode key) => pending.Add(s => s.KeyUp(key));
 
     public void Press(KeyCode key)
     {
-        pending.Add(s => s.KeyDown(key));
+        Send(s => s.KeyDown(key));
         Frames(1);
-        pending.Add(s => s.KeyUp(key));
+        Send(s => s.KeyUp(key));
         Frames(1);
-    }
-
-    public void Dispose()
-    {
-        Engine.Input.RemoveSource(this);
-        if (ownsEngine) Engine.Dispose();
     }
 }

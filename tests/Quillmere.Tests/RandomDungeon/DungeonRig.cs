@@ -6,6 +6,7 @@ using Quillmere.Platform.Core;
 using Quillmere.Platform.Input;
 using Quillmere.Platform.UI;
 using Quillmere.Scenes;
+using Quillmere.Tests.TestSupport;
 
 namespace Quillmere.Tests.RandomDungeon;
 
@@ -13,33 +14,26 @@ namespace Quillmere.Tests.RandomDungeon;
 /// The real "RandomMaze" scene on an engine, driven only through input: keys held and released and
 /// pointer taps on the screen's buttons, delivered by the engine's input poll.
 /// </summary>
-internal sealed class DungeonRig : IDisposable, IInputSource
+internal sealed class DungeonRig : SceneRig
 {
-    public const float Dt = 1f / 60f;
-
-    private readonly List<Action<IInputSink>> pending = new();
-    private readonly bool ownsEngine;
-
     /// <summary>A fresh engine with only the dungeon scene, loaded and one frame run.</summary>
     public DungeonRig(int? seed = null)
+        : base(SceneNames.RandomDungeon, Seeded(seed, RandomDungeonScene.Build))
+    {
+    }
+
+    // The seed is set before the engine is made and the scene built.
+    private static Action<SceneContext> Seeded(int? seed, Action<SceneContext> build)
     {
         if (seed is { } s) GameRandom.Seed(s);
-        Engine = new Engine();
-        ownsEngine = true;
-        Engine.Input.AddSource(this);
-        Engine.Scenes.Register(SceneNames.RandomDungeon, RandomDungeonScene.Build);
-        Engine.Scenes.LoadNow(SceneNames.RandomDungeon);
-        Engine.StepFrames(1, Dt);
+        return build;
     }
 
     /// <summary>Drives an engine someone else owns (the host fixture), where the dungeon is already loaded or about to be.</summary>
     public DungeonRig(Engine engine)
+        : base(engine)
     {
-        Engine = engine;
-        Engine.Input.AddSource(this);
     }
-
-    public Engine Engine { get; }
 
     public RMRoomTemplates Templates => Engine.FindWithTag("Rooms")!.GetComponent<RMRoomTemplates>()!;
 
@@ -47,20 +41,7 @@ internal sealed class DungeonRig : IDisposable, IInputSource
 
     public RMPlayerController? Player => Engine.FindWithTag("Player")?.GetComponent<RMPlayerController>();
 
-    public void Poll(IInputSink sink, InputClock clock)
-    {
-        var batch = pending.ToArray();
-        pending.Clear();
-        foreach (var e in batch) e(sink);
-    }
-
-    public void Frames(int n) => Engine.StepFrames(n, Dt);
-
     public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Dt));
-
-    public void Hold(KeyCode key) => pending.Add(s => s.KeyDown(key));
-
-    public void Release(KeyCode key) => pending.Add(s => s.KeyUp(key));
 
     /// <summary>
     /// Presses and releases the visible button named <paramref name="name"/> over two frames: with the
@@ -74,19 +55,19 @@ internal sealed class DungeonRig : IDisposable, IInputSource
         var at = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         if (!finger)
         {
-            pending.Add(s => s.PointerMove(at.X, at.Y));
+            Send(s => s.PointerMove(at.X, at.Y));
             Frames(1);
         }
-        pending.Add(s => s.PointerDown(at.X, at.Y));
+        Send(s => s.PointerDown(at.X, at.Y));
         Frames(1);
-        pending.Add(s => s.PointerUp(at.X, at.Y));
+        Send(s => s.PointerUp(at.X, at.Y));
         Frames(1);
     }
 
     /// <summary>A finger on an empty part of the screen (the left edge): the game sees the player uses touch.</summary>
     public void TouchScreen()
     {
-        pending.Add(s =>
+        Send(s =>
         {
             s.PointerDown(12, Engine.ScreenHeight / 2f);
             s.PointerUp(12, Engine.ScreenHeight / 2f);
@@ -102,11 +83,5 @@ internal sealed class DungeonRig : IDisposable, IInputSource
         Tap(difficulty);
         Tap("Next");
         Tap("Start");
-    }
-
-    public void Dispose()
-    {
-        Engine.Input.RemoveSource(this);
-        if (ownsEngine) Engine.Dispose();
     }
 }

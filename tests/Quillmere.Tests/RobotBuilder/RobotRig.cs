@@ -7,6 +7,7 @@ using Quillmere.Platform.Input;
 using Quillmere.Platform.Render;
 using Quillmere.Platform.UI;
 using Quillmere.Scenes;
+using Quillmere.Tests.TestSupport;
 
 namespace Quillmere.Tests.RobotBuilder;
 
@@ -14,32 +15,19 @@ namespace Quillmere.Tests.RobotBuilder;
 /// The real "RobotBuilder" scene on an engine, driven only through input: pointer presses, moves and
 /// releases on the screen, and keys, delivered by the engine's input poll one frame at a time.
 /// </summary>
-internal sealed class RobotRig : IDisposable, IInputSource
+internal sealed class RobotRig : SceneRig
 {
-    public const float Dt = 1f / 60f;
-
-    private readonly List<Action<IInputSink>> pending = new();
-    private readonly bool ownsEngine;
-
     /// <summary>A fresh engine with only the workshop, loaded and one frame run.</summary>
     public RobotRig()
+        : base(SceneNames.RobotBuilder, RobotBuilderScene.Build)
     {
-        Engine = new Engine();
-        ownsEngine = true;
-        Engine.Input.AddSource(this);
-        Engine.Scenes.Register(SceneNames.RobotBuilder, RobotBuilderScene.Build);
-        Engine.Scenes.LoadNow(SceneNames.RobotBuilder);
-        Engine.StepFrames(1, Dt);
     }
 
     /// <summary>Drives an engine someone else owns (the host fixture), where the workshop is loaded.</summary>
     public RobotRig(Engine engine)
+        : base(engine)
     {
-        Engine = engine;
-        Engine.Input.AddSource(this);
     }
-
-    public Engine Engine { get; }
 
     public RobotGameManager Manager => Engine.FindWithTag("GameController")!.GetComponent<RobotGameManager>()!;
 
@@ -47,28 +35,15 @@ internal sealed class RobotRig : IDisposable, IInputSource
 
     public Camera MainCamera => Camera.Main!;
 
-    public void Poll(IInputSink sink, InputClock clock)
-    {
-        var batch = pending.ToArray();
-        pending.Clear();
-        foreach (var e in batch) e(sink);
-    }
-
-    public void Frames(int n) => Engine.StepFrames(n, Dt);
-
     public void Seconds(float seconds) => Frames((int)MathF.Ceiling(seconds / Dt));
 
-    public void Hold(KeyCode key) => pending.Add(s => s.KeyDown(key));
+    public void PointerDown(Vector2 at) => Send(s => s.PointerDown(at.X, at.Y));
 
-    public void Release(KeyCode key) => pending.Add(s => s.KeyUp(key));
+    public void PointerMove(Vector2 at) => Send(s => s.PointerMove(at.X, at.Y));
 
-    public void PointerDown(Vector2 at) => pending.Add(s => s.PointerDown(at.X, at.Y));
+    public void PointerUp(Vector2 at) => Send(s => s.PointerUp(at.X, at.Y));
 
-    public void PointerMove(Vector2 at) => pending.Add(s => s.PointerMove(at.X, at.Y));
-
-    public void PointerUp(Vector2 at) => pending.Add(s => s.PointerUp(at.X, at.Y));
-
-    public void Wheel(float notches) => pending.Add(s => s.Wheel(0, notches));
+    public void Wheel(float notches) => Send(s => s.Wheel(0, notches));
 
     public Button VisibleButton(string name) => Engine.FindComponents<Button>().FirstOrDefault(b => b.Name == name && b.Visible)
         ?? throw new InvalidOperationException($"no visible button \"{name}\"");
@@ -141,26 +116,20 @@ internal sealed class RobotRig : IDisposable, IInputSource
             if (delta.Length() < 3f) break;
             float Axis(float d) => Math.Abs(d) < 1.5f ? 0f : Math.Sign(d) * Math.Clamp(Math.Abs(d) / perFrame, 0.25f, 1f);
             var (x, y) = (Axis(delta.X), -Axis(delta.Y));
-            pending.Add(s => s.Stick(x, y));
+            Send(s => s.Stick(x, y));
             Frames(1);
         }
-        pending.Add(s => s.Stick(0, 0));
+        Send(s => s.Stick(0, 0));
         Frames(1);
     }
 
     public void PadButton(bool down)
     {
-        pending.Add(s =>
+        Send(s =>
         {
             if (down) s.KeyDown(KeyCode.GamepadA);
             else s.KeyUp(KeyCode.GamepadA);
         });
         Frames(1);
-    }
-
-    public void Dispose()
-    {
-        Engine.Input.RemoveSource(this);
-        if (ownsEngine) Engine.Dispose();
     }
 }
