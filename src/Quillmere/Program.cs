@@ -6,6 +6,7 @@ using Quillmere.Platform.Audio;
 using Quillmere.Platform.Core;
 using Quillmere.Platform.Desktop;
 using Quillmere.Platform.Input;
+using Quillmere.Platform.Render.Art;
 using Quillmere.Platform.WebView;
 using Quillmere.Platform.WebView.Chromium;
 using Quillmere.Records;
@@ -141,6 +142,7 @@ public static class Program
                 ScreenshotPath = options.ScreenshotPath,
                 // A replay is timed in frames: each one is a 60th of a second of game time.
                 FixedFrameTime = script != null ? HeadlessLoop.FrameTime : null,
+                Icons = [TextureKit.Quill(32), TextureKit.Quill(64), TextureKit.Quill(128)],
             });
         if (!options.ServeOnly && !options.Headless)
         {

@@ -37,6 +37,33 @@ public sealed class TextureKitTests
         Assert.Equal(Palette.Berry.R, outside.R, 1);
     }
 
+    [Theory]
+    [InlineData(16)]
+    [InlineData(64)]
+    [InlineData(256)]
+    public void TheQuillEmblemKeepsItsPartsAtEverySize(int size)
+    {
+        var icon = TextureKit.Quill(size);
+        Color At(float x, float y) => icon.GetPixel((int)(x * size / 64), (int)(y * size / 64));
+        static bool Near(Color a, string hex)
+        {
+            var b = Color.Hex(hex);
+            return Vector4.Distance(new(a.R, a.G, a.B, a.A), new(b.R, b.G, b.B, b.A)) < 0.08f;
+        }
+
+        Assert.Equal((size, size), (icon.Width, icon.Height));
+        Assert.Equal(0f, At(0, 0).A);
+        Assert.Equal(0f, At(63, 63).A);
+        Assert.True(Near(At(12, 32), "#ffc94a"), $"the disc is golden: {At(12, 32)}");
+        if (size >= 64)
+        {
+            Assert.True(Near(At(2.5f, 32), "#2b1d2e"), $"the disc has a dark rim: {At(2.5f, 32)}");
+            // The vane right of the spine is white; the nib pokes out below the disc's centre line.
+            Assert.True(Near(At(38.5f, 30), "#ffffff"), $"the vane is white: {At(38.5f, 30)}");
+            Assert.True(Near(At(17.5f, 56), "#2b1d2e"), $"the nib is ink: {At(17.5f, 56)}");
+        }
+    }
+
     private sealed class Monospace : ITextMeasurer
     {
         public Vector2 Measure(string text, float fontSize, bool bold = false) =>

@@ -23,6 +23,9 @@ public sealed class BrowserLocatorTests : IDisposable
     // A file that cannot be run is passed over.
     [InlineData(new[] { "a:chromium!", "b:microsoft-edge" }, "b/microsoft-edge")]
     [InlineData(new[] { "a:firefox" }, null)]
+    // The headless shell alone is enough, but a full browser is preferred.
+    [InlineData(new[] { "a:chromium-headless-shell" }, "a/chromium-headless-shell")]
+    [InlineData(new[] { "a:chromium-headless-shell", "b:google-chrome-stable" }, "b/google-chrome-stable")]
     public void SearchesPathForTheUsualNames(string[] files, string? expected)
     {
         foreach (var f in files) Make(f);
@@ -47,16 +50,69 @@ public sealed class BrowserLocatorTests : IDisposable
         Assert.Contains("\"chromium\"", missing.Message);
     }
 
+    // A fake Windows tree: "pf" Program Files, "x86" Program Files (x86), "local" the user's AppData\Local.
+    [Theory]
+    [InlineData(new[] { "x86/Google/Chrome/Application/chrome.exe" }, "x86/Google/Chrome/Application/chrome.exe")]
+    [InlineData(new[] { "local/Google/Chrome/Application/chrome.exe", "pf/Microsoft/Edge/Application/msedge.exe" }, "local/Google/Chrome/Application/chrome.exe")]
+    [InlineData(new[] { "pf/Microsoft/Edge/Application/msedge.exe", "local/Chromium/Application/chrome.exe" }, "local/Chromium/Application/chrome.exe")]
+    [InlineData(new[] { "x86/Microsoft/Edge/Application/msedge.exe" }, "x86/Microsoft/Edge/Application/msedge.exe")]
+    [InlineData(new[] { "pf/Google/Chrome/chrome.exe", "pf/Mozilla Firefox/firefox.exe" }, null)]
+    public void KnowsWhereBrowsersInstallOnWindows(string[] files, string? expected)
+    {
+        var root = first.FullName;
+        var env = new Dictionary<string, string?>
+        {
+            ["ProgramFiles"] = Path.Combine(root, "pf"),
+            ["ProgramFiles(x86)"] = Path.Combine(root, "x86"),
+            ["LOCALAPPDATA"] = Path.Combine(root, "local"),
+        };
+        foreach (var f in files) MakeAt(Path.Combine(root, f));
+
+        var found = BrowserLocator.Find(null, second.FullName, BrowserLocator.WindowsInstallPlaces(n => env.GetValueOrDefault(n)));
+
+        Assert.Equal(expected == null ? null : Path.Combine(root, expected), found.Path);
+    }
+
+    // A fake macOS tree: "sys" stands for /Applications, "home" for the user's home folder.
+    [Theory]
+    [InlineData(new[] { "sys/Google Chrome.app/Contents/MacOS/Google Chrome" }, "sys/Google Chrome.app/Contents/MacOS/Google Chrome")]
+    [InlineData(new[] { "home/Applications/Chromium.app/Contents/MacOS/Chromium", "sys/Microsoft Edge.app/Contents/MacOS/Microsoft Edge" }, "home/Applications/Chromium.app/Contents/MacOS/Chromium")]
+    [InlineData(new[] { "home/Applications/Microsoft Edge.app/Contents/MacOS/Microsoft Edge" }, "home/Applications/Microsoft Edge.app/Contents/MacOS/Microsoft Edge")]
+    // An app bundle without its program inside does not count.
+    [InlineData(new[] { "sys/Google Chrome.app/Contents/Info.plist" }, null)]
+    public void KnowsWhereBrowsersInstallOnMacOs(string[] files, string? expected)
+    {
+        var root = first.FullName;
+        foreach (var f in files) MakeAt(Path.Combine(root, f));
+
+        var places = BrowserLocator.MacInstallPlaces(Path.Combine(root, "home"), Path.Combine(root, "sys"));
+        var found = BrowserLocator.Find(null, second.FullName, places);
+
+        Assert.Equal(expected == null ? null : Path.Combine(root, expected), found.Path);
+    }
+
+    [Fact]
+    public void ABrowserOnPathWinsOverAnInstallPlace()
+    {
+        var onPath = Make("b:chromium");
+        var installed = MakeAt(Path.Combine(first.FullName, "Chromium.app", "Contents", "MacOS", "Chromium"));
+
+        Assert.Equal(onPath, BrowserLocator.Find(null, SearchPath, [installed]).Path);
+        Assert.Equal(installed, BrowserLocator.Find(null, first.FullName, [installed]).Path);
+    }
+
     private string Resolve(string entry) => Path.Combine(entry[0] == 'a' ? first.FullName : second.FullName, entry[2..].TrimEnd('!'));
 
     // "a:name" makes an executable file in the first directory; a trailing "!" leaves it not executable.
-    private string Make(string entry)
+    private string Make(string entry) => MakeAt(Resolve(entry), entry.EndsWith('!'));
+
+    private static string MakeAt(string path, bool notExecutable = false)
     {
-        var path = Resolve(entry);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, "#!/bin/sh\n");
         if (!OperatingSystem.IsWindows())
         {
-            File.SetUnixFileMode(path, entry.EndsWith('!') ? UnixFileMode.UserRead | UnixFileMode.UserWrite : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(path, notExecutable ? UnixFileMode.UserRead | UnixFileMode.UserWrite : UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
         return path;
     }

@@ -19,6 +19,9 @@ public sealed record DesktopOptions
 
     public string Title { get; init; } = App.Identity.Name;
 
+    /// <summary>The window's icon at one or more sizes (the desktop picks the closest); none leaves the system's default.</summary>
+    public IReadOnlyList<Render.Texture2D> Icons { get; init; } = [];
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;

@@ -32,6 +32,7 @@ public static class DesktopWindow
         // Escape belongs to the games, not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(480, 270);
+        SetIcons(options.Icons);
         Raylib.SetTargetFPS(options.TargetFps);
 
         var input = new RaylibInput();
@@ -126,6 +127,29 @@ public static class DesktopWindow
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
+    }
+
+    /// <summary>Hands the icon images to the window (raylib copies them, so they are freed at once).</summary>
+    private static unsafe void SetIcons(IReadOnlyList<Render.Texture2D> icons)
+    {
+        if (icons.Count == 0) return;
+        var images = new Raylib_cs.Image[icons.Count];
+        try
+        {
+            for (var i = 0; i < icons.Count; i++)
+            {
+                var icon = icons[i];
+                images[i] = Raylib.GenImageColor(icon.Width, icon.Height, Raylib_cs.Color.Blank);
+                fixed (byte* source = icon.Pixels)
+                    Buffer.MemoryCopy(source, images[i].Data, icon.Pixels.Length, icon.Pixels.Length);
+            }
+            fixed (Raylib_cs.Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var image in images)
+                if (image.Data != null) Raylib.UnloadImage(image);
+        }
     }
 
     // Leaving full screen gives the window back the size and place it had before.

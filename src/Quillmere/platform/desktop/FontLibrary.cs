@@ -9,13 +9,14 @@ using Raylib_cs;
 namespace Quillmere.Platform.Desktop;
 
 /// <summary>
-/// The UI's TrueType faces (regular and bold, found through fontconfig), rasterised at the exact pixel
-/// size each text is drawn at, so text stays sharp at every window size. Emoji and symbols are drawn
-/// from a symbol face (<see cref="SymbolFamily"/>, an outline font raylib can rasterise) where the text
-/// has them, run by run. Characters beyond the usual set that a text brings (a player's name in
-/// another script) are added to the faces when first met. Sizes are cached, the least recently used
-/// dropped past <see cref="MaxCachedSizes"/>. Without a TrueType face it falls back to raylib's built-in
-/// font and says so once in the log. Main thread only, inside the window's life.
+/// The UI's TrueType faces (regular and bold, found through fontconfig, else the faces shipped in the
+/// "fonts" folder beside the program), rasterised at the exact pixel size each text is drawn at, so
+/// text stays sharp at every window size. Emoji and symbols are drawn from a symbol face
+/// (<see cref="SymbolFamily"/>, an outline font raylib can rasterise) where the text has them, run by
+/// run. Characters beyond the usual set that a text brings (a player's name in another script) are
+/// added to the faces when first met. Sizes are cached, the least recently used dropped past
+/// <see cref="MaxCachedSizes"/>. Without a TrueType face it falls back to raylib's built-in font and says
+/// so once in the log. Main thread only, inside the window's life.
 /// </summary>
 internal sealed class FontLibrary : ITextMeasurer, IDisposable
 {
@@ -33,13 +34,33 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
     private readonly SortedSet<int>[] codepoints = { new(BaseCodepoints), new(BaseCodepoints), new() };
     private long useCounter;
 
+    /// <summary>The faces shipped with the program, used where fontconfig finds none (e.g. Windows and macOS).</summary>
+    public const string BundledRegular = "DejaVuSans.ttf";
+
+    public const string BundledBold = "DejaVuSans-Bold.ttf";
+
     public FontLibrary()
     {
-        files[0] = FindFontFile("sans:style=Regular");
-        files[1] = FindFontFile("sans:style=Bold") ?? files[0];
+        (files[0], files[1]) = ChooseFaces(pattern => FindFontFile(pattern), Path.Combine(AppContext.BaseDirectory, "fonts"));
         files[2] = FindFontFile(SymbolFamily, SymbolFamily);
-        if (files[0] == null) Log.Warning("No TrueType font found through fontconfig (fc-match sans); text uses the built-in font.");
+        if (files[0] == null) Log.Warning("No TrueType font found through fontconfig (fc-match sans) or beside the program; text uses the built-in font.");
         else if (files[2] == null) Log.Info("No {0} font: emoji in the window's text show as boxes.", SymbolFamily);
+    }
+
+    /// <summary>
+    /// The regular and bold face files: fontconfig's choice for each, else the bundled face in
+    /// <paramref name="bundledDir"/>; a missing bold face is the regular one. Null when there is no regular face.
+    /// </summary>
+    internal static (string? Regular, string? Bold) ChooseFaces(Func<string, string?> fontconfig, string bundledDir)
+    {
+        string? Bundled(string name)
+        {
+            var path = Path.Combine(bundledDir, name);
+            return File.Exists(path) ? path : null;
+        }
+        var regular = fontconfig("sans:style=Regular") ?? Bundled(BundledRegular);
+        if (regular == null) return (null, null);
+        return (regular, fontconfig("sans:style=Bold") ?? Bundled(BundledBold) ?? regular);
     }
 
     public bool HasTrueType => files[0] != null;

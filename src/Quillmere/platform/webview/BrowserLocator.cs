@@ -10,12 +10,13 @@ public sealed record BrowserSearch(string? Path, string? Message)
 
 /// <summary>
 /// Finds a Chromium-family browser: the configured path (the identity's browser option or variable) when one is
-/// given, else the first of the usual program names on PATH. Pure file-system lookups; any thread.
+/// given, else the first of the usual program names on PATH, else the places where Chrome, Chromium and
+/// Edge install themselves on Windows and macOS. Pure file-system lookups; any thread.
 /// </summary>
 public static class BrowserLocator
 {
     public static readonly IReadOnlyList<string> ProgramNames =
-        ["chromium", "chromium-browser", "google-chrome", "google-chrome-stable", "microsoft-edge"];
+        ["chromium", "chromium-browser", "google-chrome", "google-chrome-stable", "microsoft-edge", "chromium-headless-shell"];
 
     public static string NotFoundMessage =>
         "No web browser was found, so the pages cannot be shown. Install the \"chromium\" package " +
@@ -23,7 +24,8 @@ public static class BrowserLocator
 
     /// <param name="configured">The path the user gave, or null.</param>
     /// <param name="searchPath">The PATH value to search; null reads the process's PATH.</param>
-    public static BrowserSearch Find(string? configured, string? searchPath = null)
+    /// <param name="installPlaces">Full paths tried after PATH; null takes <see cref="InstallPlaces"/> for this system.</param>
+    public static BrowserSearch Find(string? configured, string? searchPath = null, IReadOnlyList<string>? installPlaces = null)
     {
         if (!string.IsNullOrWhiteSpace(configured))
         {
@@ -41,7 +43,38 @@ public static class BrowserLocator
         {
             if (OnPath(name, searchPath) is { } found) return new BrowserSearch(found, null);
         }
+        foreach (var place in installPlaces ?? InstallPlaces(Environment.GetEnvironmentVariable))
+        {
+            if (IsExecutableFile(place)) return new BrowserSearch(Path.GetFullPath(place), null);
+        }
         return new BrowserSearch(null, NotFoundMessage);
+    }
+
+    /// <summary>Where the browsers install themselves on this system, in order of preference (none on Linux, where PATH has them).</summary>
+    public static IReadOnlyList<string> InstallPlaces(Func<string, string?> environment) =>
+        OperatingSystem.IsWindows() ? WindowsInstallPlaces(environment)
+        : OperatingSystem.IsMacOS() ? MacInstallPlaces(environment("HOME"))
+        : [];
+
+    /// <summary>Chrome, Chromium, then Edge, each for all users (64- and 32-bit Program Files) and then for this user only.</summary>
+    public static IReadOnlyList<string> WindowsInstallPlaces(Func<string, string?> environment)
+    {
+        string[][] programs = [["Google", "Chrome", "Application", "chrome.exe"], ["Chromium", "Application", "chrome.exe"], ["Microsoft", "Edge", "Application", "msedge.exe"]];
+        var roots = new[] { "ProgramFiles", "ProgramW6432", "ProgramFiles(x86)", "LOCALAPPDATA" }
+            .Select(environment)
+            .OfType<string>()
+            .Where(r => r.Trim().Length > 0)
+            .Distinct(StringComparer.OrdinalIgnoreCase)
+            .ToList();
+        return programs.SelectMany(p => roots.Select(r => Path.Combine([r, .. p]))).ToList();
+    }
+
+    /// <summary>Chrome, Chromium, then Edge, in /Applications and then in the user's own Applications folder.</summary>
+    public static IReadOnlyList<string> MacInstallPlaces(string? home, string system = "/Applications")
+    {
+        string[] bundles = ["Google Chrome", "Chromium", "Microsoft Edge"];
+        var roots = string.IsNullOrWhiteSpace(home) ? [system] : new[] { system, Path.Combine(home, "Applications") };
+        return bundles.SelectMany(b => roots.Select(r => Path.Combine(r, b + ".app", "Contents", "MacOS", b))).ToList();
     }
 
     private static string? OnPath(string name, string? searchPath)

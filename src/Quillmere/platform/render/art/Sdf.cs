@@ -37,6 +37,25 @@ public static class Sdf
     public static Shape Ring(Vector2 centre, float radius, float thickness) =>
         p => Math.Abs(Vector2.Distance(p, centre) - radius) - thickness / 2;
 
+    /// <summary>A straight stroke from <paramref name="a"/> to <paramref name="b"/>, <paramref name="thickness"/> wide, with round ends.</summary>
+    public static Shape Segment(Vector2 a, Vector2 b, float thickness) => p =>
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / Math.Max(ab.LengthSquared(), 1e-9f), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t) - thickness / 2;
+    };
+
+    /// <summary>Points along the quadratic curve from <paramref name="from"/> to <paramref name="to"/> bent towards <paramref name="control"/>, both ends included.</summary>
+    public static IEnumerable<Vector2> Curve(Vector2 from, Vector2 control, Vector2 to, int steps = 24)
+    {
+        for (var i = 0; i <= steps; i++)
+        {
+            var t = i / (float)steps;
+            var u = 1 - t;
+            yield return u * u * from + 2 * u * t * control + t * t * to;
+        }
+    }
+
     /// <summary>A closed polygon through <paramref name="points"/> (either winding).</summary>
     public static Shape Polygon(IReadOnlyList<Vector2> points)
     {

@@ -211,6 +211,26 @@ public static class TextureKit
         return t;
     }
 
+    /// <summary>
+    /// The game's emblem, for the window and the desktop icons: a white quill on a golden disc, drawn on a
+    /// 64-unit grid and scaled to <paramref name="size"/> square pixels, clear outside the disc.
+    /// </summary>
+    public static Texture2D Quill(int size)
+    {
+        var p = new ShapePainter(size, size);
+        var s = size / 64f;
+        Vector2 V(float x, float y) => new(x * s, y * s);
+        var ink = Color.Hex("#2b1d2e");
+
+        // Outlines are centred on the drawn edge, as a pen would draw them: half inside, half outside.
+        p.FillOutlined(Sdf.Circle(V(32, 32), 31 * s), Color.Hex("#ffc94a"), ink, 4 * s);
+        var vane = Sdf.Curve(V(20, 50), V(26, 24), V(48, 12)).Concat(Sdf.Curve(V(48, 12), V(44, 36), V(24, 50)).Skip(1)).ToArray();
+        p.FillOutlined(Sdf.Grow(Sdf.Polygon(vane), 1.5f * s), Color.White, ink, 3 * s);
+        p.Fill(Sdf.Segment(V(22, 50), V(44, 18), 2 * s), ink);
+        p.Fill(Sdf.Segment(V(20, 50), V(16, 58), 4 * s), ink);
+        return p.ToTexture("quill_" + size);
+    }
+
     /// <summary>A small round white dot, for particles and sparkles.</summary>
     public static Texture2D SoftDot(int size = 32)
     {

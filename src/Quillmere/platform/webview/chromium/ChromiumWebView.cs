@@ -291,19 +291,38 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         }
     }
 
-    private LaunchOptions LaunchOptions() => new()
+    private LaunchOptions LaunchOptions()
     {
-        ExecutablePath = options.BrowserPath,
-        Headless = true,
-        UserDataDir = options.UserDataDirectory,
-        Args = ChromiumArguments.For(ChromiumArguments.RunningAsRoot()),
-        // Scroll bars are part of the page the player sees.
-        IgnoredDefaultArgs = ["--hide-scrollbars"],
-        // A pipe instead of a debugging port: no other local program can take over the browser.
-        Pipe = true,
-        DefaultViewport = null,
-        Timeout = 30_000,
-    };
+        var launch = new LaunchOptions
+        {
+            ExecutablePath = options.BrowserPath,
+            Headless = true,
+            UserDataDir = options.UserDataDirectory,
+            Args = ChromiumArguments.For(ChromiumArguments.RunningAsRoot()),
+            // Scroll bars are part of the page the player sees.
+            IgnoredDefaultArgs = ["--hide-scrollbars"],
+            // A pipe instead of a debugging port: no other local program can take over the browser.
+            Pipe = true,
+            DefaultViewport = null,
+            Timeout = 30_000,
+        };
+        foreach (var (name, value) in BrowserEnvironment(options.UserDataDirectory)) launch.Env[name] = value;
+        return launch;
+    }
+
+    /// <summary>
+    /// On Linux the browser keeps its crash-report folder and desktop-settings cache in the user's XDG
+    /// folders (~/.config/chromium, ~/.cache/dconf) whatever its profile folder is; pointing those into the
+    /// profile keeps everything the game causes to be written inside its data directory.
+    /// </summary>
+    internal static Dictionary<string, string> BrowserEnvironment(string userDataDirectory) =>
+        OperatingSystem.IsLinux()
+            ? new()
+            {
+                ["XDG_CONFIG_HOME"] = Path.Combine(userDataDirectory, "xdg-config"),
+                ["XDG_CACHE_HOME"] = Path.Combine(userDataDirectory, "xdg-cache"),
+            }
+            : [];
 
     private async Task SetUpPageAsync(IPage page)
     {
