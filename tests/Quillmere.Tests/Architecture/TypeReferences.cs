@@ -112,9 +112,9 @@ internal sealed class TypeReferences
                 if (member.GetKind() == MemberReferenceKind.Field) used.UnionWith(member.DecodeFieldSignature(names, null));
                 break;
             case HandleKind.MethodSpecification:
-                var spec = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
-                AddEntity(spec.Method, used);
-                foreach (var t in spec.DecodeSignature(names, null)) used.UnionWith(t);
+                var instantiation = reader.GetMethodSpecification((MethodSpecificationHandle)handle);
+                AddEntity(instantiation.Method, used);
+                foreach (var t in instantiation.DecodeSignature(names, null)) used.UnionWith(t);
                 break;
         }
     }
