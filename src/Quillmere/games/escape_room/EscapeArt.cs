@@ -403,26 +403,7 @@ public static class EscapeArt
             foreach (var (x, y) in new[] { (32f, 18f), (42f, 12f), (54f, 12f), (64f, 18f), (68f, 30f), (28f, 30f) })
                 p.FillOutlined(Sdf.Circle(new Vector2(x, y), 7), hair, ink, 1.5f);
         }
-        switch (facing)
-        {
-            case Facing.Down:
-                foreach (var x in new[] { 41f, 55f })
-                {
-                    p.Fill(Sdf.Ellipse(new Vector2(x, 33), new Vector2(3, 4)), ink);
-                    p.Fill(Sdf.Circle(new Vector2(x + 1, 31.5f), 1.2f), Color.White);
-                }
-                p.Fill(Sdf.Ellipse(new Vector2(35, 40), new Vector2(4, 2.4f)), Palette.Rose.WithAlpha(0.7f));
-                p.Fill(Sdf.Ellipse(new Vector2(61, 40), new Vector2(4, 2.4f)), Palette.Rose.WithAlpha(0.7f));
-                p.Fill(Sdf.Intersect(Sdf.Ring(new Vector2(48, 37), 5, 2), Sdf.RoundedBox(0, 39, size, size, 0)), ink);
-                break;
-            case Facing.Left:
-            case Facing.Right:
-                var ex = facing == Facing.Left ? 37f : 59f;
-                p.Fill(Sdf.Ellipse(new Vector2(ex, 33), new Vector2(3, 4)), ink);
-                p.Fill(Sdf.Circle(new Vector2(ex + 1, 31.5f), 1.2f), Color.White);
-                p.Fill(Sdf.Ellipse(new Vector2(facing == Facing.Left ? 40 : 56, 41), new Vector2(4, 2.4f)), Palette.Rose.WithAlpha(0.7f));
-                break;
-        }
+        Faces.PaintChild(p, facing, 33, ink, size);
         return new Sprite(p.ToTexture($"explorer_{(mira ? "mira" : "tamsin")}_{facing}_{frame}".ToLowerInvariant()), PixelsPerUnit);
     });
 

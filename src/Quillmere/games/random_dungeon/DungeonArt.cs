@@ -153,26 +153,7 @@ public static class DungeonArt
                 p.Fill(Sdf.Circle(new Vector2(x, 50), 3.5f), Palette.Gold);
             }
         }
-        switch (facing)
-        {
-            case Facing.Down:
-                foreach (var x in new[] { 41f, 55f })
-                {
-                    p.Fill(Sdf.Ellipse(new Vector2(x, 32), new Vector2(3, 4)), ink);
-                    p.Fill(Sdf.Circle(new Vector2(x + 1, 30.5f), 1.2f), Color.White);
-                }
-                p.Fill(Sdf.Ellipse(new Vector2(35, 39), new Vector2(4, 2.4f)), Palette.Rose.WithAlpha(0.7f));
-                p.Fill(Sdf.Ellipse(new Vector2(61, 39), new Vector2(4, 2.4f)), Palette.Rose.WithAlpha(0.7f));
-                p.Fill(Sdf.Intersect(Sdf.Ring(new Vector2(48, 36), 5, 2), Sdf.RoundedBox(0, 38, size, size, 0)), ink);
-                break;
-            case Facing.Left:
-            case Facing.Right:
-                var ex = facing == Facing.Left ? 37f : 59f;
-                p.Fill(Sdf.Ellipse(new Vector2(ex, 32), new Vector2(3, 4)), ink);
-                p.Fill(Sdf.Circle(new Vector2(ex + 1, 30.5f), 1.2f), Color.White);
-                p.Fill(Sdf.Ellipse(new Vector2(facing == Facing.Left ? 40 : 56, 40), new Vector2(4, 2.4f)), Palette.Rose.WithAlpha(0.7f));
-                break;
-        }
+        Faces.PaintChild(p, facing, 32, ink, size);
         return new Sprite(p.ToTexture($"hero_{(girl ? "girl" : "boy")}_{facing}_{frame}".ToLowerInvariant()), 96f, new Vector2(0.5f, 0.3f));
     });
 
