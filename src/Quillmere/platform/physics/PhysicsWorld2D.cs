@@ -303,20 +303,14 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
         if (pair == null)
         {
             if (m.Depth <= 0f) return null;
-            pair = new Pair(a, b, key, trigger);
+            pair = book.Open(a, b, key, trigger);
             if (!trigger && (a.OneWay || b.OneWay))
                 pair.Ignored = (a.OneWay && !ComesFromAbove(a, b, -m.Normal, m.Depth)) || (b.OneWay && !ComesFromAbove(b, a, m.Normal, m.Depth));
             book.Add(pair);
             if (!pair.Ignored)
             {
                 book.Begins.Add(pair);
-                if (!trigger)
-                {
-                    var va = Velocity(a);
-                    var vb = Velocity(b);
-                    pair.ForFirst = new Contact2D(a, b, vb - va, m.Point, m.Normal);
-                    pair.ForSecond = new Contact2D(b, a, va - vb, m.Point, -m.Normal);
-                }
+                if (!trigger) pair.SetContact(Velocity(a), Velocity(b), m.Point, m.Normal);
             }
         }
         else if (m.Depth <= (trigger || pair.Ignored ? 0f : -ContactSkin))
@@ -390,14 +384,14 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
         var bodyObject = own.Body?.SceneObject;
         if (p.Trigger)
         {
-            if (begin) Listeners.Send<ITrigger2DListener>(own.SceneObject, bodyObject, l => l.OnTriggerBegin2D(other));
-            else Listeners.Send<ITrigger2DListener>(own.SceneObject, bodyObject, l => l.OnTriggerEnd2D(other));
+            if (begin) Listeners.Send<ITrigger2DListener, Collider2D>(own.SceneObject, bodyObject, static (l, o) => l.OnTriggerBegin2D(o), other);
+            else Listeners.Send<ITrigger2DListener, Collider2D>(own.SceneObject, bodyObject, static (l, o) => l.OnTriggerEnd2D(o), other);
             return;
         }
         var contact = first ? p.ForFirst : p.ForSecond;
         if (contact == null) return;
-        if (begin) Listeners.Send<IContact2DListener>(own.SceneObject, bodyObject, l => l.OnContactBegin2D(contact));
-        else Listeners.Send<IContact2DListener>(own.SceneObject, bodyObject, l => l.OnContactEnd2D(contact));
+        if (begin) Listeners.Send<IContact2DListener, Contact2D>(own.SceneObject, bodyObject, static (l, c) => l.OnContactBegin2D(c), contact);
+        else Listeners.Send<IContact2DListener, Contact2D>(own.SceneObject, bodyObject, static (l, c) => l.OnContactEnd2D(c), contact);
     }
 
     private List<Collider2D> Overlapping(Shape2D probe, int layerMask, bool pointOnly)
@@ -427,15 +421,42 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
             PhysicsWorld2D.SendSide(pair, own, other, first, call);
     }
 
-    private sealed class Pair(Collider2D first, Collider2D second, long key, bool trigger)
-        : ContactPair<Collider2D>(first, second, key, trigger)
+    private sealed class Pair : ContactPair<Collider2D>
     {
+        // Each side's view, kept for the pair's next use once it has been given back.
+        private readonly Contact2D firstView = new();
+        private readonly Contact2D secondView = new();
+
         /// <summary>A one-way collider let the other pass; nothing is reported until they part.</summary>
         public bool Ignored { get; set; }
 
-        public Contact2D? ForFirst { get; set; }
+        public Contact2D? ForFirst { get; private set; }
 
-        public Contact2D? ForSecond { get; set; }
+        public Contact2D? ForSecond { get; private set; }
+
+        /// <summary>Fills both sides' views of a solid contact that begins, from the sides' velocities before any push.</summary>
+        public void SetContact(Vector2 firstVelocity, Vector2 secondVelocity, Vector2 point, Vector2 normal)
+        {
+            firstView.Set(First, Second, secondVelocity - firstVelocity, point, normal);
+            secondView.Set(Second, First, firstVelocity - secondVelocity, point, -normal);
+            ForFirst = firstView;
+            ForSecond = secondView;
+        }
+
+        protected override void OnStart()
+        {
+            Ignored = false;
+            ForFirst = null;
+            ForSecond = null;
+        }
+
+        protected override void OnRelease()
+        {
+            ForFirst = null;
+            ForSecond = null;
+            firstView.Release();
+            secondView.Release();
+        }
     }
 
     private readonly record struct Solid(Pair Pair, Manifold2D M);
