@@ -15,14 +15,15 @@ namespace Quillmere.Bench;
 /// every third one-way, and a floor), and a 3D world of N bodies (60% falling spheres, 40% kinematic
 /// boxes drifting) among N - 1 still colliders (a fifth of them triggers) over a terrain, both spread
 /// over an area that grows with N so the crowding stays alike. 2D at 500 and 3D at 100 are the scenes
-/// this bench has always timed. Each world runs a fixed number of steps to settle (so the pairs at a
-/// count are the same in every run), then its steps are timed one by one: median and 95th percentile,
-/// and the bytes the main thread allocated per step. Ray casts go through 200 colliders.
+/// this bench has always timed. Each world first runs a fixed number of steps, 20 s of game time, in
+/// which the bodies land and pile up (the same in every run, so are the pairs at a count), then its
+/// steps are timed one by one: median and 95th percentile, and the bytes the main thread allocated per
+/// step. Ray casts go through 200 colliders.
 /// </summary>
 public static class PhysicsBench
 {
     private const float Step = 0.02f;
-    private const int SettleSteps = 150;
+    private const int SettleSteps = 1000;
     private const int TimedSteps = 500;
 
     public static readonly int[] DefaultCounts = [100, 250, 500, 1000, 2000, 4000];

@@ -109,6 +109,12 @@ internal abstract class PairBook<TCollider, TPair>
 
     public List<TPair> Stays { get; private set; } = new();
 
+    /// <summary>
+    /// Makes room for <paramref name="pairs"/> touching pairs at once. The worlds ask for one per
+    /// collider before each step, so the book grows when colliders join rather than during play.
+    /// </summary>
+    public void Reserve(int pairs) => Pairs.EnsureCapacity(pairs);
+
     /// <summary>A pair of the two colliders, not yet booked: one used before, or a new one.</summary>
     public TPair Open(TCollider first, TCollider second, long key, bool trigger)
     {

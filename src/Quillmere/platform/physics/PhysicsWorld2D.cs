@@ -35,7 +35,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
     private readonly List<Collider2D> fixedList = new();
     private readonly List<Collider2D> fixedTriggers = new();
     private readonly List<Collider2D> candidates = new();
-    private readonly List<Pair> fixedPairs = new();
+    private readonly List<FixedPair> fixedPairs = new();
     private readonly Book book = new();
     private readonly List<Solid> solids = new();
     private readonly List<Rigidbody2D> pushed = new();
@@ -78,6 +78,9 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
         ResolveBodies();
         Integrate(step);
         PrepareBroadPhase();
+        // Room for a pair and a push per collider, so a crowd settling does not grow the lists step by step.
+        book.Reserve(colliders.Count);
+        solids.EnsureCapacity(colliders.Count);
         FindPairs();
         Resolve();
         book.CollectEnds(stepIndex);
@@ -107,27 +110,23 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
 
     public bool GetIgnoreLayerCollision(int a, int b) => (ignoredLayers[a & 31] & (1 << (b & 31))) != 0;
 
-    public Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0) => First(OverlapPointAll(point, layerMask));
+    /// <summary>The first collider (in order of registration) containing the point, or null; allocates nothing.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0) => Overlapping(PointProbe(point), layerMask, pointOnly: true, null);
 
     public Collider2D? OverlapBox(Vector2 center, Vector2 size, float angleDegrees = 0f, int layerMask = ~0) =>
-        First(OverlapBoxAll(center, size, angleDegrees, layerMask));
+        Overlapping(BoxProbe(center, size, angleDegrees), layerMask, pointOnly: false, null);
 
     public Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = ~0) =>
-        First(OverlapCircleAll(center, radius, layerMask));
+        Overlapping(CircleProbe(center, radius), layerMask, pointOnly: false, null);
 
     /// <summary>Every collider containing the point, in order of registration.</summary>
-    public List<Collider2D> OverlapPointAll(Vector2 point, int layerMask = ~0) =>
-        Overlapping(Shape2D.Disc(point, Vector2.UnitX, 0f), layerMask, pointOnly: true);
+    public List<Collider2D> OverlapPointAll(Vector2 point, int layerMask = ~0) => All(PointProbe(point), layerMask, pointOnly: true);
 
-    public List<Collider2D> OverlapBoxAll(Vector2 center, Vector2 size, float angleDegrees = 0f, int layerMask = ~0)
-    {
-        var rad = angleDegrees * MathF.PI / 180f;
-        var axis = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
-        return Overlapping(Shape2D.Box(center, axis, Vector2.Abs(size) * 0.5f), layerMask, pointOnly: false);
-    }
+    public List<Collider2D> OverlapBoxAll(Vector2 center, Vector2 size, float angleDegrees = 0f, int layerMask = ~0) =>
+        All(BoxProbe(center, size, angleDegrees), layerMask, pointOnly: false);
 
     public List<Collider2D> OverlapCircleAll(Vector2 center, float radius, int layerMask = ~0) =>
-        Overlapping(Shape2D.Disc(center, Vector2.UnitX, MathF.Abs(radius)), layerMask, pointOnly: false);
+        All(CircleProbe(center, radius), layerMask, pointOnly: false);
 
     void IColliderHost<Collider2D>.Add(Collider2D c)
     {
@@ -264,8 +263,9 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
         if (fixedVersion == fixedVersionSeen)
         {
             // Nothing still has changed since the last step: still triggers overlap exactly as they did.
-            foreach (var pair in fixedPairs)
-                if (book.Pairs.TryGetValue(pair.Key, out var current) && current == pair) pair.LastStep = stepIndex;
+            // The key is kept with the pair, as a pair object that parted may be in use for two others.
+            foreach (var (pair, key) in fixedPairs)
+                if (book.Pairs.TryGetValue(key, out var current) && current == pair) pair.LastStep = stepIndex;
             return;
         }
         fixedPairs.Clear();
@@ -284,7 +284,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
             // Two still triggers meet once, from the earlier-registered one.
             if (fixedTrigger != null && b.IsTrigger && b.Id < a.Id) continue;
             var kept = Consider(a, b);
-            if (fixedTrigger != null && kept != null) fixedPairs.Add(kept);
+            if (fixedTrigger != null && kept != null) fixedPairs.Add(new FixedPair(kept, kept.Key));
         }
     }
 
@@ -394,22 +394,41 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
         else Listeners.Send<IContact2DListener, Contact2D>(own.SceneObject, bodyObject, static (l, c) => l.OnContactEnd2D(c), contact);
     }
 
-    private List<Collider2D> Overlapping(Shape2D probe, int layerMask, bool pointOnly)
+    private static Shape2D PointProbe(Vector2 point) => Shape2D.Disc(point, Vector2.UnitX, 0f);
+
+    private static Shape2D CircleProbe(Vector2 center, float radius) => Shape2D.Disc(center, Vector2.UnitX, MathF.Abs(radius));
+
+    private static Shape2D BoxProbe(Vector2 center, Vector2 size, float angleDegrees)
+    {
+        var rad = angleDegrees * MathF.PI / 180f;
+        var axis = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        return Shape2D.Box(center, axis, Vector2.Abs(size) * 0.5f);
+    }
+
+    private List<Collider2D> All(Shape2D probe, int layerMask, bool pointOnly)
+    {
+        var found = new List<Collider2D>();
+        Overlapping(probe, layerMask, pointOnly, found);
+        found.Sort(static (x, y) => x.Id.CompareTo(y.Id));
+        return found;
+    }
+
+    /// <summary>Adds every collider the probe meets to <paramref name="found"/>, or without a list returns the earliest-registered one.</summary>
+    private Collider2D? Overlapping(Shape2D probe, int layerMask, bool pointOnly, List<Collider2D>? found)
     {
         ResolveBodies();
-        var found = new List<Collider2D>();
+        Collider2D? first = null;
         foreach (var c in colliders)
         {
             if ((c.LayerBit & layerMask) == 0 || (c.IsTrigger && !QueriesHitTriggers)) continue;
             c.UpdateShape();
             var hit = pointOnly ? c.Shape.Contains(probe.Center) : c.Shape.BoundsOverlap(probe, 0f) && Collide2D.Test(c.Shape, probe).Depth >= 0f;
-            if (hit) found.Add(c);
+            if (!hit) continue;
+            found?.Add(c);
+            if (first == null || c.Id < first.Id) first = c;
         }
-        found.Sort(static (x, y) => x.Id.CompareTo(y.Id));
-        return found;
+        return first;
     }
-
-    private static Collider2D? First(List<Collider2D> list) => list.Count > 0 ? list[0] : null;
 
     /// <summary>Two colliders that overlap or touch, First registered before Second.</summary>
     private sealed class Book : PairBook<Collider2D, Pair>
@@ -460,4 +479,6 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
     }
 
     private readonly record struct Solid(Pair Pair, Manifold2D M);
+
+    private readonly record struct FixedPair(Pair Pair, long Key);
 }

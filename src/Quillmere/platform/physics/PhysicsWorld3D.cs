@@ -60,6 +60,9 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
         registry.ResolveBodies();
         Integrate(step);
         PrepareBroadPhase();
+        // Room for a pair and a push per collider, so a crowd settling does not grow the lists step by step.
+        book.Reserve(colliders.Count);
+        solids.EnsureCapacity(colliders.Count);
         FindPairs();
         Resolve();
         book.CollectEnds(stepIndex);
