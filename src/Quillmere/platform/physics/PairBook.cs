@@ -85,12 +85,11 @@ internal abstract class ContactPair<TCollider>
 /// </summary>
 internal abstract class PairBook<TCollider, TPair>
     where TCollider : class, IPairMember
-    where TPair : ContactPair<TCollider>, new()
+    where TPair : ContactPair<TCollider>
 {
     private static readonly Comparison<TPair> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
-    private readonly Stack<TPair> free = new();
-    private int made;
+    private readonly Pool<TPair> free;
 
     // Pairs dropped from the book since the last dispatch ended, still held by the lists of calls.
     private readonly List<TPair> retired = new();
@@ -100,6 +99,8 @@ internal abstract class PairBook<TCollider, TPair>
     private List<TPair> spareBegins = new();
     private List<TPair> spareStays = new();
     private List<TPair> sparePending = new();
+
+    protected PairBook() => free = new Pool<TPair>(Create);
 
     public Dictionary<long, TPair> Pairs { get; } = new();
 
@@ -118,15 +119,7 @@ internal abstract class PairBook<TCollider, TPair>
     /// <summary>A pair of the two colliders, not yet booked: one used before, or a new one.</summary>
     public TPair Open(TCollider first, TCollider second, long key, bool trigger)
     {
-        if (free.Count == 0)
-        {
-            // The pool grows by half of what it holds, as lists do, so a scene whose touching pairs
-            // keep reaching new highs allocates now and then rather than at every new pair.
-            var more = Math.Max(16, made / 2);
-            for (var i = 0; i < more; i++) free.Push(new TPair());
-            made += more;
-        }
-        var pair = free.Pop();
+        var pair = free.Take();
         pair.Start(first, second, key, trigger);
         return pair;
     }
@@ -218,6 +211,9 @@ internal abstract class PairBook<TCollider, TPair>
         Recycle();
     }
 
+    /// <summary>A new, empty pair for the pool.</summary>
+    protected abstract TPair Create();
+
     /// <summary>Whether a pair that parted owes its sides an end call.</summary>
     protected virtual bool ReportsEnd(TPair pair) => true;
 
@@ -250,7 +246,7 @@ internal abstract class PairBook<TCollider, TPair>
                 continue;
             }
             p.Release();
-            free.Push(p);
+            free.Give(p);
         }
         retired.RemoveRange(kept, retired.Count - kept);
     }

@@ -433,6 +433,11 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
     /// <summary>Two colliders that overlap or touch, First registered before Second.</summary>
     private sealed class Book : PairBook<Collider2D, Pair>
     {
+        // The sides' views of solid contacts, shared by the pairs: trigger pairs need none.
+        private readonly Pool<Contact2D> views = new(static () => new Contact2D());
+
+        protected override Pair Create() => new(views);
+
         // A pair a one-way collider let through told nobody of its begin, so it owes no end.
         protected override bool ReportsEnd(Pair pair) => !pair.Ignored;
 
@@ -440,12 +445,8 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
             PhysicsWorld2D.SendSide(pair, own, other, first, call);
     }
 
-    private sealed class Pair : ContactPair<Collider2D>
+    private sealed class Pair(Pool<Contact2D> views) : ContactPair<Collider2D>
     {
-        // Each side's view, kept for the pair's next use once it has been given back.
-        private readonly Contact2D firstView = new();
-        private readonly Contact2D secondView = new();
-
         /// <summary>A one-way collider let the other pass; nothing is reported until they part.</summary>
         public bool Ignored { get; set; }
 
@@ -456,10 +457,10 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
         /// <summary>Fills both sides' views of a solid contact that begins, from the sides' velocities before any push.</summary>
         public void SetContact(Vector2 firstVelocity, Vector2 secondVelocity, Vector2 point, Vector2 normal)
         {
-            firstView.Set(First, Second, secondVelocity - firstVelocity, point, normal);
-            secondView.Set(Second, First, firstVelocity - secondVelocity, point, -normal);
-            ForFirst = firstView;
-            ForSecond = secondView;
+            ForFirst = views.Take();
+            ForSecond = views.Take();
+            ForFirst.Set(First, Second, secondVelocity - firstVelocity, point, normal);
+            ForSecond.Set(Second, First, firstVelocity - secondVelocity, point, -normal);
         }
 
         protected override void OnStart()
@@ -471,10 +472,17 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
 
         protected override void OnRelease()
         {
+            Give(ForFirst);
+            Give(ForSecond);
             ForFirst = null;
             ForSecond = null;
-            firstView.Release();
-            secondView.Release();
+        }
+
+        private void Give(Contact2D? view)
+        {
+            if (view == null) return;
+            view.Release();
+            views.Give(view);
         }
     }
 

@@ -327,16 +327,17 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
 
     private sealed class Book : PairBook<Collider, Pair>
     {
+        // The sides' views of solid contacts, shared by the pairs: trigger pairs need none.
+        private readonly Pool<Collision3D> views = new(static () => new Collision3D());
+
+        protected override Pair Create() => new(views);
+
         protected override void SendSide(Pair pair, Collider own, Collider other, bool first, PairCall call) =>
             PhysicsWorld3D.SendSide(pair, own, other, first, call);
     }
 
-    private sealed class Pair : ContactPair<Collider>
+    private sealed class Pair(Pool<Collision3D> views) : ContactPair<Collider>
     {
-        // Each side's view, kept for the pair's next use once it has been given back.
-        private readonly Collision3D firstView = new();
-        private readonly Collision3D secondView = new();
-
         public Collision3D? ForFirst { get; private set; }
 
         public Collision3D? ForSecond { get; private set; }
@@ -344,10 +345,10 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
         /// <summary>Fills both sides' views of a solid contact that begins, from the sides' velocities before any push.</summary>
         public void SetContact(Vector3 firstVelocity, Vector3 secondVelocity, Vector3 point, Vector3 normal)
         {
-            firstView.Set(First, Second, secondVelocity - firstVelocity, point, normal);
-            secondView.Set(Second, First, firstVelocity - secondVelocity, point, -normal);
-            ForFirst = firstView;
-            ForSecond = secondView;
+            ForFirst = views.Take();
+            ForSecond = views.Take();
+            ForFirst.Set(First, Second, secondVelocity - firstVelocity, point, normal);
+            ForSecond.Set(Second, First, firstVelocity - secondVelocity, point, -normal);
         }
 
         protected override void OnStart()
@@ -358,10 +359,17 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
 
         protected override void OnRelease()
         {
+            Give(ForFirst);
+            Give(ForSecond);
             ForFirst = null;
             ForSecond = null;
-            firstView.Release();
-            secondView.Release();
+        }
+
+        private void Give(Collision3D? view)
+        {
+            if (view == null) return;
+            view.Release();
+            views.Give(view);
         }
     }
 
