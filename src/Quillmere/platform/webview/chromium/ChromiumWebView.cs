@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Threading.Channels;
 
@@ -445,7 +446,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             awaitPromise = true,
         }).ConfigureAwait(false);
         var shot = await page.Client.SendAsync<JsonElement>("Page.captureScreenshot", new { format = "png" }).ConfigureAwait(false);
-        if (shot.TryGetProperty("data", out var data) && data.GetString() is { } image) decoder.Offer(image);
+        if (shot.ValueKind == JsonValueKind.Object && shot.TryGetProperty("data", out var data)) OfferFrame(data);
     }
 
     private async Task NavigateAsync(IPage page, string url)
@@ -505,6 +506,18 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         events.Enqueue(() => callbacks.OnError(text));
     }
 
+    // The picture's base64 text goes to the decoder as the message's own UTF-8 bytes: no string of it is
+    // made, only a copy into the decoder's buffer.
+    private void OfferFrame(JsonElement data)
+    {
+        if (data.ValueKind != JsonValueKind.String) return;
+        var raw = JsonMarshal.GetRawUtf8Value(data);
+        if (raw.Length >= 2 && raw[0] == (byte)'"' && raw[^1] == (byte)'"' && raw.IndexOf((byte)'\\') < 0)
+            decoder.Offer(raw[1..^1]);
+        else if (data.GetString() is { } text)
+            decoder.Offer(text);
+    }
+
     private void OnProtocolMessage(IPage page, MessageEventArgs e)
     {
         if (e.MessageID != "Page.screencastFrame") return;
@@ -513,7 +526,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             var data = e.MessageData;
             var sessionId = data.GetProperty("sessionId").GetInt32();
             _ = page.Client.SendAsync("Page.screencastFrameAck", new { sessionId }, waitForCallback: false);
-            if (data.GetProperty("data").GetString() is { } image) decoder.Offer(image);
+            OfferFrame(data.GetProperty("data"));
         }
         catch (Exception ex)
         {
