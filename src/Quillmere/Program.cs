@@ -84,6 +84,15 @@ public static class Program
         if (Uri.TryCreate(DatabaseAccess.remoteDBScriptURL, UriKind.Absolute, out var recordServer)) Downloads.DownloadHost = recordServer.Authority;
         // Records still waiting when the game ends are sent at its next start.
         DatabaseAccess.OutboxPath = Path.Combine(App.DataPath, "records-outbox.json");
+        // The browser is slow to start, so its launch begins here, before the content, the window and the
+        // first scenes, and runs alongside them; the web view takes it over when the pages' scene makes
+        // one. Only for a run that opens on the pages: a game started with --scene starts it when its pages come.
+        Engine? running = null;
+        using var webViews = options.ServeOnly
+            ? null
+            : new ChromiumWebViewFactory(RaylibImageDecoder.Instance, options.Browser, null, () => running is { } e ? (e.ScreenWidth, e.ScreenHeight) : (1280, 720));
+        if (webViews != null && options.Scene is null or SceneNames.Start or SceneNames.WebView) webViews.StartBrowser();
+
         var content = options.ContentDirectory ?? ContentLocator.Find();
         WebViewVantri.StreamingAssetsPath = content;
         if (options.ServeOnly) ServeOnly.Configure(options.Port, content);
@@ -94,6 +103,7 @@ public static class Program
         if (!options.ServeOnly && App.Assets != null) WebViewVantri.DeployWebAssets();
 
         using var engine = new Engine();
+        running = engine;
         SceneList.RegisterAll(engine);
         // The player's settings: volumes to the mixer, the window's wishes to the window, kept at the end.
         var settings = AppSettings.Load(App.DataPath);
@@ -111,8 +121,7 @@ public static class Program
             return 2;
         }
         if (script != null) engine.Input.AddSource(script);
-        if (!options.ServeOnly)
-            engine.Services.Set<IWebViewFactory>(new ChromiumWebViewFactory(RaylibImageDecoder.Instance, options.Browser, null, () => (engine.ScreenWidth, engine.ScreenHeight)));
+        if (webViews != null) engine.Services.Set<IWebViewFactory>(webViews);
 
         Log.Info("Quillmere {0} starting in scene {1}", App.Version, startScene);
         using var stop = new CancellationTokenSource();

@@ -236,12 +236,16 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
     private async Task DriveAsync()
     {
         var failures = 0;
+        // The first start may already be under way (begun while the window opened); a restart launches anew.
+        var started = options.StartedBrowser;
         while (!stop.IsCancellationRequested)
         {
             IBrowser? browser = null;
             try
             {
-                browser = await Puppeteer.LaunchAsync(LaunchOptions()).ConfigureAwait(false);
+                var launch = started ?? Puppeteer.LaunchAsync(LaunchOptions(options.BrowserPath, options.UserDataDirectory));
+                started = null;
+                browser = await launch.ConfigureAwait(false);
                 var died = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 browser.Disconnected += (_, _) => died.TrySetResult();
                 browserProcessId = browser.Process?.Id ?? 0;
@@ -292,13 +296,13 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         }
     }
 
-    private LaunchOptions LaunchOptions()
+    internal static LaunchOptions LaunchOptions(string browserPath, string userDataDirectory)
     {
         var launch = new LaunchOptions
         {
-            ExecutablePath = options.BrowserPath,
+            ExecutablePath = browserPath,
             Headless = true,
-            UserDataDir = options.UserDataDirectory,
+            UserDataDir = userDataDirectory,
             Args = ChromiumArguments.For(ChromiumArguments.RunningAsRoot()),
             // Scroll bars are part of the page the player sees.
             IgnoredDefaultArgs = ["--hide-scrollbars"],
@@ -307,7 +311,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             DefaultViewport = null,
             Timeout = 30_000,
         };
-        foreach (var (name, value) in BrowserEnvironment(options.UserDataDirectory)) launch.Env[name] = value;
+        foreach (var (name, value) in BrowserEnvironment(userDataDirectory)) launch.Env[name] = value;
         return launch;
     }
 
@@ -405,7 +409,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         }
     }
 
-    private async Task CloseAsync(IBrowser browser)
+    internal static async Task CloseAsync(IBrowser browser)
     {
         try
         {
