@@ -110,18 +110,22 @@ public static class LaunchBench
         var options = Parse(args, 3);
         using var screen = Screen.Open();
         using var work = new WorkDirectory();
-        var rows = options.Apps.ToDictionary(a => a, _ => new List<(double Rss, double Heap, double Browser, int Processes)>());
+        var rows = options.Apps.ToDictionary(a => a, _ => new List<(double Rss, double Heap, double Browser, double Private, int Processes)>());
         for (var run = 0; run < options.Runs; run++)
         {
             foreach (var app in options.Apps)
             {
                 using var child = Child.Start(app, ["--port", "0"], work.Fresh("app"));
                 Thread.Sleep(TimeSpan.FromSeconds(options.SettleSeconds));
-                var heap = ManagedHeapMegabytes(child.Id);
                 var tree = Descendants(child.Id);
                 var rss = Rollup(child.Id, "Rss:") / 1024.0;
                 var browser = tree.Sum(p => Rollup(p, "Pss:")) / 1024.0;
-                rows[app].Add((rss, heap, browser, tree.Count));
+                // PSS shares a library's pages among every process that maps it, other browsers on the
+                // machine included; the private part is the tree's own whatever else runs.
+                var own = tree.Sum(p => Rollup(p, "Private_Clean:") + Rollup(p, "Private_Dirty:")) / 1024.0;
+                // Last: the diagnostics session itself takes some memory in the game.
+                var heap = ManagedHeapMegabytes(child.Id);
+                rows[app].Add((rss, heap, browser, own, tree.Count));
             }
         }
         Console.WriteLine($"memory in the title page after {options.SettleSeconds:F0} s, {options.Runs} runs each (MB)");
@@ -132,6 +136,7 @@ public static class LaunchBench
             Console.WriteLine($"  app resident          {Spread(r.Select(x => x.Rss))}");
             Console.WriteLine($"  app managed heap      {Spread(r.Select(x => x.Heap))}");
             Console.WriteLine($"  browser PSS, summed   {Spread(r.Select(x => x.Browser))}");
+            Console.WriteLine($"  browser private, sum  {Spread(r.Select(x => x.Private))}");
             Console.WriteLine($"  browser processes     {Spread(r.Select(x => (double)x.Processes), "F0")}");
             Console.WriteLine($"  app + browser         {Spread(r.Select(x => x.Rss + x.Browser))}");
         }
@@ -290,7 +295,7 @@ public static class LaunchBench
         using var source = new EventPipeEventSource(session.EventStream);
         source.Dynamic.All += e =>
         {
-            if (e.EventName != "EventCounters" || e.PayloadByName("Payload") is not IDictionary<string, object> outer) return;
+            if (e.EventName != "EventCounters" || e.PayloadValue(0) is not IDictionary<string, object> outer) return;
             if (outer["Payload"] is not IDictionary<string, object> counter || (string)counter["Name"] != "gc-heap-size") return;
             heap = Convert.ToDouble(counter["Mean"], System.Globalization.CultureInfo.InvariantCulture);
             session.Stop();

@@ -56,6 +56,8 @@ public static class Program
 
     private static int Run(RunOptions options)
     {
+        NativeHeap.ReturnLargeBlocks();
+        NativeHeap.TrimEvery(TimeSpan.FromSeconds(5));
         ScriptedInput? script = null;
         try
         {
