@@ -39,7 +39,10 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
 
     private readonly ChromiumWebViewOptions options;
 
-    private string BindingName => "__" + options.BridgeName + "Post";
+    private string BindingName => BindingNameFor(options.BridgeName);
+
+    /// <summary>The DevTools binding behind window.NAME.postMessage.</summary>
+    internal static string BindingNameFor(string bridgeName) => "__" + bridgeName + "Post";
     private readonly WebViewSettings settings;
     private readonly WebViewCallbacks callbacks;
     private readonly Channel<Func<IPage, Task>> commands = Channel.CreateUnbounded<Func<IPage, Task>>(new UnboundedChannelOptions { SingleReader = false });
@@ -243,18 +246,30 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             IBrowser? browser = null;
             try
             {
-                var launch = started ?? Puppeteer.LaunchAsync(LaunchOptions(options.BrowserPath, options.UserDataDirectory));
-                started = null;
-                browser = await launch.ConfigureAwait(false);
+                StartingBrowser? ready = null;
+                IPage page;
+                if (started != null)
+                {
+                    var launch = started;
+                    started = null;
+                    ready = await launch.ConfigureAwait(false);
+                    browser = ready.Browser;
+                    page = ready.Page;
+                }
+                else
+                {
+                    browser = await Puppeteer.LaunchAsync(LaunchOptions(options.BrowserPath, options.UserDataDirectory)).ConfigureAwait(false);
+                    page = (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault()
+                        ?? await browser.NewPageAsync().ConfigureAwait(false);
+                }
                 var died = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 browser.Disconnected += (_, _) => died.TrySetResult();
+                if (browser.IsClosed) died.TrySetResult();
                 browserProcessId = browser.Process?.Id ?? 0;
                 Launches++;
-                var page = (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault()
-                    ?? await browser.NewPageAsync().ConfigureAwait(false);
                 // A closed DevTools session leaves the page on screen but deaf: treat it as a dead browser.
                 page.Client.Disconnected += (_, _) => died.TrySetResult();
-                await SetUpPageAsync(page).ConfigureAwait(false);
+                await SetUpPageAsync(page, ready).ConfigureAwait(false);
                 message = null;
                 failures = 0;
                 if (Launches > 1 && (shownUrl ?? currentUrl) is { } again)
@@ -329,29 +344,10 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             }
             : [];
 
-    private async Task SetUpPageAsync(IPage page)
+    // The page's set-up steps do not depend on one another, so they go to the browser together; all are
+    // done before the first page is navigated to.
+    private async Task SetUpPageAsync(IPage page, StartingBrowser? ready)
     {
-        await SetViewportAsync(page).ConfigureAwait(false);
-        if (settings.UserAgent.Length > 0) await page.SetUserAgentAsync(settings.UserAgent).ConfigureAwait(false);
-        if (settings.Transparent)
-        {
-            await page.Client.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = new { r = 0, g = 0, b = 0, a = 0 } }).ConfigureAwait(false);
-        }
-        await page.ExposeFunctionAsync<string, bool>(BindingName, text =>
-        {
-            // The binding itself is reachable from any document; only the game's pages are heard.
-            var from = page.Url;
-            if (!settings.Trusts(from))
-            {
-                Log.Warning("A page message from {0} was dropped: not one of the game's pages", from);
-                return false;
-            }
-            events.Enqueue(() => callbacks.OnMessage(text));
-            return true;
-        }).ConfigureAwait(false);
-        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName, settings.TrustedPages)).ConfigureAwait(false);
-        startScriptId = null;
-        await InstallStartScriptAsync(page).ConfigureAwait(false);
         page.Load += (_, _) => OnPageLoaded(page);
         // The page on screen, wherever the page itself went: after a crash this one comes back.
         page.FrameNavigated += (_, e) =>
@@ -361,7 +357,37 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         page.Response += (_, e) => OnResponse(page, e.Response);
         page.RequestFailed += (_, e) => OnRequestFailed(page, e.Request);
         if (page.Client is CDPSession session) session.MessageReceived += (_, e) => OnProtocolMessage(page, e);
-        await page.Client.SendAsync("Page.startScreencast", new { format = options.FrameFormat, quality = 90, everyNthFrame = 1 }).ConfigureAwait(false);
+
+        startScriptId = null;
+        var steps = new List<Task>
+        {
+            SetViewportAsync(page),
+            page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName, settings.TrustedPages)),
+            InstallStartScriptAsync(page),
+            page.Client.SendAsync("Page.startScreencast", new { format = options.FrameFormat, quality = 90, everyNthFrame = 1 }),
+        };
+        if (settings.UserAgent.Length > 0) steps.Add(page.SetUserAgentAsync(settings.UserAgent));
+        if (settings.Transparent)
+        {
+            steps.Add(page.Client.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = new { r = 0, g = 0, b = 0, a = 0 } }));
+        }
+        // A browser started ahead already has the binding; it only needs to know where messages go.
+        if (ready != null) ready.Receive(text => Heard(page, text));
+        else steps.Add(page.ExposeFunctionAsync<string, bool>(BindingName, text => Heard(page, text)));
+        await Task.WhenAll(steps).ConfigureAwait(false);
+    }
+
+    // The binding itself is reachable from any document; only the game's pages are heard.
+    private bool Heard(IPage page, string text)
+    {
+        var from = page.Url;
+        if (!settings.Trusts(from))
+        {
+            Log.Warning("A page message from {0} was dropped: not one of the game's pages", from);
+            return false;
+        }
+        events.Enqueue(() => callbacks.OnMessage(text));
+        return true;
     }
 
     // The newest start script replaces the one before; it runs only in the game's own pages.

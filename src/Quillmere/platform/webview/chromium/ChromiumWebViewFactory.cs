@@ -18,7 +18,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
     private readonly string userDataDirectory;
     private readonly Func<(int Width, int Height)> windowSize;
     private readonly IImageDecoder images;
-    private Task<PuppeteerSharp.IBrowser>? started;
+    private Task<StartingBrowser>? started;
 
     /// <param name="images">Decodes the page frames (the window backend's decoder).</param>
     /// <param name="browserPath">The configured browser, or null to search PATH.</param>
@@ -57,7 +57,8 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
         Directory.CreateDirectory(userDataDirectory);
         var launch = ChromiumWebView.LaunchOptions(BrowserPath, userDataDirectory);
         // On the thread pool: starting the process and the driver's first use stay off the caller's thread.
-        started = Task.Run(() => PuppeteerSharp.Puppeteer.LaunchAsync(launch));
+        var binding = ChromiumWebView.BindingNameFor(App.Identity.PageBridgeName);
+        started = Task.Run(() => StartingBrowser.StartAsync(launch, binding));
     }
 
     /// <summary>Closes a browser started by <see cref="StartBrowser"/> that no view took; the views close their own.</summary>
@@ -68,7 +69,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
         try
         {
             if (!untaken.Wait(TimeSpan.FromSeconds(30))) return;
-            ChromiumWebView.CloseAsync(untaken.Result).Wait(TimeSpan.FromSeconds(10));
+            ChromiumWebView.CloseAsync(untaken.Result.Browser).Wait(TimeSpan.FromSeconds(10));
         }
         catch (AggregateException e)
         {

@@ -24,7 +24,7 @@ public sealed record ChromiumWebViewOptions
     /// A browser already being started for this profile (see <see cref="ChromiumWebViewFactory.StartBrowser"/>);
     /// the view takes it over instead of launching its own. Null: the view launches one.
     /// </summary>
-    public Task<PuppeteerSharp.IBrowser>? StartedBrowser { get; init; }
+    internal Task<StartingBrowser>? StartedBrowser { get; init; }
 
     /// <summary>"png" (exact colours) or "jpeg" (smaller frames).</summary>
     public string FrameFormat { get; init; } = "png";
