@@ -344,8 +344,10 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             }
             : [];
 
-    // The page's set-up steps do not depend on one another, so they go to the browser together; all are
-    // done before the first page is navigated to.
+    // The page's set-up goes to the browser in as few waits as its order allows: the binding, then the
+    // bridge script (which takes the binding's function), then the start script (which may use the
+    // bridge) run in that order, since scripts for new documents run in the order they were added; the
+    // page size, the screencast and the rest go alongside. All is done before the first page is loaded.
     private async Task SetUpPageAsync(IPage page, StartingBrowser? ready)
     {
         page.Load += (_, _) => OnPageLoaded(page);
@@ -358,12 +360,20 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         page.RequestFailed += (_, e) => OnRequestFailed(page, e.Request);
         if (page.Client is CDPSession session) session.MessageReceived += (_, e) => OnProtocolMessage(page, e);
 
-        startScriptId = null;
+        async Task ScriptsAsync()
+        {
+            // A browser started ahead already has the binding; it only needs to know where messages go.
+            if (ready != null) ready.Receive(text => Heard(page, text));
+            else await page.ExposeFunctionAsync<string, bool>(BindingName, text => Heard(page, text)).ConfigureAwait(false);
+            await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName, settings.TrustedPages)).ConfigureAwait(false);
+            startScriptId = null;
+            await InstallStartScriptAsync(page).ConfigureAwait(false);
+        }
+
         var steps = new List<Task>
         {
+            ScriptsAsync(),
             SetViewportAsync(page),
-            page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName, settings.TrustedPages)),
-            InstallStartScriptAsync(page),
             page.Client.SendAsync("Page.startScreencast", new { format = options.FrameFormat, quality = 90, everyNthFrame = 1 }),
         };
         if (settings.UserAgent.Length > 0) steps.Add(page.SetUserAgentAsync(settings.UserAgent));
@@ -371,9 +381,6 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         {
             steps.Add(page.Client.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = new { r = 0, g = 0, b = 0, a = 0 } }));
         }
-        // A browser started ahead already has the binding; it only needs to know where messages go.
-        if (ready != null) ready.Receive(text => Heard(page, text));
-        else steps.Add(page.ExposeFunctionAsync<string, bool>(BindingName, text => Heard(page, text)));
         await Task.WhenAll(steps).ConfigureAwait(false);
     }
 

@@ -61,6 +61,9 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
         started = Task.Run(() => StartingBrowser.StartAsync(launch, binding));
     }
 
+    /// <summary>The browser started ahead and not yet taken by a view; null when there is none.</summary>
+    internal Task<StartingBrowser>? StartedAhead => Volatile.Read(ref started);
+
     /// <summary>Closes a browser started by <see cref="StartBrowser"/> that no view took; the views close their own.</summary>
     public void Dispose()
     {
