@@ -347,7 +347,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
     // The page's set-up goes to the browser in as few waits as its order allows: the binding, then the
     // bridge script (which takes the binding's function), then the start script (which may use the
     // bridge) run in that order, since scripts for new documents run in the order they were added; the
-    // page size, the screencast and the rest go alongside. All is done before the first page is loaded.
+    // page size with the screencast, and the rest, go alongside. All is done before the first page is loaded.
     private async Task SetUpPageAsync(IPage page, StartingBrowser? ready)
     {
         page.Load += (_, _) => OnPageLoaded(page);
@@ -370,12 +370,14 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             await InstallStartScriptAsync(page).ConfigureAwait(false);
         }
 
-        var steps = new List<Task>
+        // The screencast starts once the page has its size, so no frame comes at another.
+        async Task PictureAsync()
         {
-            ScriptsAsync(),
-            SetViewportAsync(page),
-            page.Client.SendAsync("Page.startScreencast", new { format = options.FrameFormat, quality = 90, everyNthFrame = 1 }),
-        };
+            await SetViewportAsync(page).ConfigureAwait(false);
+            await page.Client.SendAsync("Page.startScreencast", new { format = options.FrameFormat, quality = 90, everyNthFrame = 1 }).ConfigureAwait(false);
+        }
+
+        var steps = new List<Task> { ScriptsAsync(), PictureAsync() };
         if (settings.UserAgent.Length > 0) steps.Add(page.SetUserAgentAsync(settings.UserAgent));
         if (settings.Transparent)
         {
