@@ -79,6 +79,16 @@ public static class Program
             Log.Warning("No log file in {0}: {1}", App.DataPath, e.Message);
         }
 
+        // The browser is slow to start, so its launch begins here, before the records, the content, the
+        // window and the first scenes, and runs alongside them; the web view takes it over when the pages'
+        // scene makes one. Only for a run that opens on the pages: a game started with --scene starts it
+        // when its pages come.
+        Engine? running = null;
+        using var webViews = options.ServeOnly
+            ? null
+            : new ChromiumWebViewFactory(RaylibImageDecoder.Instance, options.Browser, null, () => running is { } e ? (e.ScreenWidth, e.ScreenHeight) : (1280, 720));
+        if (webViews != null && options.Scene is null or SceneNames.Start or SceneNames.WebView) webViews.StartBrowser();
+
         if (options.Seed is { } seed) GameRandom.Seed(seed);
         if (options.RecordUrl != null) DatabaseAccess.SetRemoteScriptURL(options.RecordUrl);
         Log.Info("Records go to {0}", RecordPost.DisplayAddress(DatabaseAccess.remoteDBScriptURL));
@@ -86,15 +96,6 @@ public static class Program
         if (Uri.TryCreate(DatabaseAccess.remoteDBScriptURL, UriKind.Absolute, out var recordServer)) Downloads.DownloadHost = recordServer.Authority;
         // Records still waiting when the game ends are sent at its next start.
         DatabaseAccess.OutboxPath = Path.Combine(App.DataPath, "records-outbox.json");
-        // The browser is slow to start, so its launch begins here, before the content, the window and the
-        // first scenes, and runs alongside them; the web view takes it over when the pages' scene makes
-        // one. Only for a run that opens on the pages: a game started with --scene starts it when its pages come.
-        Engine? running = null;
-        using var webViews = options.ServeOnly
-            ? null
-            : new ChromiumWebViewFactory(RaylibImageDecoder.Instance, options.Browser, null, () => running is { } e ? (e.ScreenWidth, e.ScreenHeight) : (1280, 720));
-        if (webViews != null && options.Scene is null or SceneNames.Start or SceneNames.WebView) webViews.StartBrowser();
-
         var content = options.ContentDirectory ?? ContentLocator.Find();
         WebViewVantri.StreamingAssetsPath = content;
         if (options.ServeOnly) ServeOnly.Configure(options.Port, content);
