@@ -101,7 +101,7 @@ public static class LaunchBench
 
         Console.WriteLine($"launch to the first full title-page frame, {options.Runs} runs each, taking turns");
         Report("bare headless Chromium screenshot", bare, null);
-        foreach (var app in options.Apps) Report(app, launches[app], Median(bare));
+        foreach (var app in options.Apps) Report(app, launches[app], bare);
         return 0;
     }
 
@@ -189,9 +189,13 @@ public static class LaunchBench
         return (double)same / a.Length;
     }
 
-    private static void Report(string name, List<double> seconds, double? bareMedian)
+    // The ratio of the medians, and the median of each turn's own ratio (the app and the bare browser
+    // of one turn ran back to back, under much the same load).
+    private static void Report(string name, List<double> seconds, List<double>? bare)
     {
-        var ratio = bareMedian is { } b ? $"  ratio to bare (medians) {Median(seconds) / b:F2}x" : "";
+        var ratio = bare is { } b
+            ? $"  ratio to bare: medians {Median(seconds) / Median(b):F2}x, per turn {Median(seconds.Zip(b, (a, c) => a / c)):F2}x"
+            : "";
         Console.WriteLine($"  {Spread(seconds, "F3")} s{ratio}  {name}");
     }
 
