@@ -321,9 +321,11 @@ public static class FirstPlayBench
             r.Hold(KeyCode.W, 60);
             r.Wait(60);
         }),
-        // The difficulty panel, then paddling down the river, steering both ways.
+        // The instructions, the difficulty panel, then paddling down the river, steering both ways.
         [SceneNames.ShipGame] = new Play(6, r =>
         {
+            r.Wait(50);
+            r.Tap(Quillmere.Services.ServicesKit.OkButtonName);
             r.Wait(50);
             r.Tap(Quillmere.Services.ServicesKit.CloseButtonName);
             r.Wait(40);

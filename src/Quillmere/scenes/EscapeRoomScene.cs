@@ -67,6 +67,7 @@ public static partial class EscapeRoomScene
 
         var panel = BuildScreens(manager, sounds);
         BuildRooms(manager, panel, sounds);
+        GameWarmUp.Ask(Host.SceneNames.EscapeRoom, typeof(ER_GameManager), typeof(EscapeRoomScene), PaintCharacters, manager.characterTemplates.OfType<ObjectTemplate>());
     }
 
     /// <summary>A character: its picture and its animator, whose states follow "animstate" (the facing) and "walking".</summary>
@@ -77,6 +78,14 @@ public static partial class EscapeRoomScene
         o.AddComponent<Animator>(a => WalkCycle(a, mira));
         return o;
     });
+
+    /// <summary>Paints both characters' pictures, every facing and step, into the art kit's cache. Thread-safe.</summary>
+    private static void PaintCharacters()
+    {
+        foreach (var mira in new[] { true, false })
+            foreach (var facing in new[] { Facing.Down, Facing.Right, Facing.Left, Facing.Up })
+                for (var step = 0; step < 2; step++) EscapeArt.Explorer(mira, facing, step);
+    }
 
     private static void WalkCycle(Animator a, bool mira)
     {

@@ -111,6 +111,8 @@ public static partial class GoingUpScene
         }
         screens.Hud.climberA = mira.Transform;
         screens.Hud.climberB = theo.Transform;
+        GameWarmUp.Ask(Host.SceneNames.GoingUp, typeof(Going_Up_Main_Menu), typeof(GoingUpScene), null,
+            new[] { platforms.GetComponent<Going_Up_Static_Platforms>()!.platformTemplate! });
     }
 
     /// <summary>Which layers pass through one another in this scene's 2D world.</summary>

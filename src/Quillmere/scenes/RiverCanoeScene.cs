@@ -34,6 +34,7 @@ public static partial class RiverCanoeScene
         BuildWater();
         BuildScreens(controller);
         new SceneObject("Startup").AddComponent<Game1Startup>();
+        GameWarmUp.Ask(Host.SceneNames.ShipGame, typeof(CanoeDodgingController), typeof(RiverCanoeScene), null, []);
     }
 
     private static CanoeDodgingController BuildCanoe(Spline river)

@@ -101,6 +101,7 @@ public static partial class RobotBuilderScene
         });
 
         BuildScreens(manager, cameraControl, orbitCentre, robots);
+        GameWarmUp.Ask(Host.SceneNames.RobotBuilder, typeof(RobotGameManager), typeof(RobotBuilderScene), null, []);
     }
 
     private static void WorkshopLens(Camera c)
