@@ -125,6 +125,7 @@ public static class FirstPlayBench
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         foreach (var l in output.Split('\n').Where(l => l.StartsWith("jit", StringComparison.Ordinal))) Console.WriteLine("  " + l);
+        foreach (var l in err.Result.Split('\n').Where(l => l.StartsWith("FONT", StringComparison.Ordinal))) Console.WriteLine("  " + l);
         Directory.Delete(data, true);
         var cpu = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Where(l => l.StartsWith("cpu ", StringComparison.Ordinal))
@@ -199,6 +200,7 @@ public static class FirstPlayBench
     {
         private readonly List<(DateTime At, string Name)> compiled = new();
         private readonly List<DateTime> frameEnds = new();
+        private readonly List<DateTime> elsewhere = new();
         private readonly int mainThread = gettid();
 
         protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
@@ -209,7 +211,12 @@ public static class FirstPlayBench
 
         protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
         {
-            if (e.EventName is not { } name || !name.StartsWith("MethodJittingStarted", StringComparison.Ordinal) || e.OSThreadId != mainThread || e.Payload == null) return;
+            if (e.EventName is not { } name || !name.StartsWith("MethodJittingStarted", StringComparison.Ordinal) || e.Payload == null) return;
+            if (e.OSThreadId != mainThread)
+            {
+                lock (compiled) elsewhere.Add(e.TimeStamp);
+                return;
+            }
             var ns = e.Payload[e.PayloadNames!.IndexOf("MethodNamespace")];
             var method = e.Payload[e.PayloadNames.IndexOf("MethodName")];
             lock (compiled) compiled.Add((e.TimeStamp, $"{ns}::{method}"));
@@ -229,11 +236,12 @@ public static class FirstPlayBench
                 {
                     var from = f == 0 ? DateTime.MinValue : frameEnds[f - 1];
                     var inFrame = compiled.Where(c => c.At > from && c.At <= frameEnds[f]).ToList();
-                    if (cpu[f] < 4 && f > 0) continue;
-                    Console.WriteLine($"jit f{f + 1} {cpu[f]:F1} ms (step {step[f]:F1}): {inFrame.Count} methods");
+                    var others = elsewhere.Count(t => t > from && t <= frameEnds[f]);
+                    if (cpu[f] < 4 && f > 0 && (others == 0 || f > 60)) continue;
+                    Console.WriteLine($"jit f{f + 1} {cpu[f]:F1} ms (step {step[f]:F1}): {inFrame.Count} methods, {others} on other threads");
                     foreach (var c in inFrame.Take(400)) Console.WriteLine("jit    " + c.Name);
                 }
-                Console.WriteLine($"jit total on the main thread: {compiled.Count} methods");
+                Console.WriteLine($"jit total on the main thread: {compiled.Count} methods; {elsewhere.Count(t => t <= frameEnds[0])} on other threads by the end of frame 1");
             }
         }
 

@@ -40,6 +40,7 @@ public static partial class EscapeRoomScene
 
     public static void Build(SceneContext context)
     {
+        GameWarmUp.Code(Host.SceneNames.EscapeRoom, typeof(ER_GameManager), typeof(EscapeRoomScene));
         _ = context.Physics2D;
         // The ground must draw below the standing layer however the names were first met.
         SortingLayers.Define(GroundLayer, -1);
@@ -67,7 +68,7 @@ public static partial class EscapeRoomScene
 
         var panel = BuildScreens(manager, sounds);
         BuildRooms(manager, panel, sounds);
-        GameWarmUp.Ask(Host.SceneNames.EscapeRoom, typeof(ER_GameManager), typeof(EscapeRoomScene), PaintCharacters, manager.characterTemplates.OfType<ObjectTemplate>());
+        GameWarmUp.Ask(Host.SceneNames.EscapeRoom, PaintCharacters, manager.characterTemplates.OfType<ObjectTemplate>());
     }
 
     /// <summary>A character: its picture and its animator, whose states follow "animstate" (the facing) and "walking".</summary>

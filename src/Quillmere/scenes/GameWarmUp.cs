@@ -13,7 +13,7 @@ namespace Quillmere.Scenes;
 /// </summary>
 internal static class GameWarmUp
 {
-    private static readonly Assembly Code = typeof(GameWarmUp).Assembly;
+    private static readonly Assembly App = typeof(GameWarmUp).Assembly;
 
     // The engine's parts a game's play uses, the window's drawing among them; the web view and films are not.
     private static readonly string[] EngineParts =
@@ -23,16 +23,24 @@ internal static class GameWarmUp
     };
 
     /// <summary>
-    /// Asks for the warm-up of the game <paramref name="scene"/>, whose components live in the namespace of
-    /// <paramref name="game"/> and whose scene is built by <paramref name="builder"/>; <paramref name="paint"/>
-    /// paints the game's pictures into its art kit's cache (thread-safe), <paramref name="templates"/> are the
-    /// game's object templates.
+    /// Asks for the code of the game <paramref name="scene"/> to be compiled in the background: the engine's
+    /// parts, the shared services, the game's components (the namespace of <paramref name="game"/>) and its
+    /// scene builder <paramref name="builder"/>. Asked first thing in the build, so it runs alongside it.
     /// </summary>
-    public static void Ask(string scene, Type game, Type builder, Action? paint, IEnumerable<ObjectTemplate> templates)
+    public static void Code(string scene, Type game, Type builder)
     {
-        WarmUp.Compile("code: engine", EngineParts.SelectMany(ns => WarmUp.TypesIn(Code, ns)));
-        WarmUp.Compile("code: services", WarmUp.TypesIn(Code, "Quillmere.Services").Concat(WarmUp.TypesIn(Code, "VantriGames")));
-        WarmUp.Compile("code: " + scene, WarmUp.TypesIn(Code, game.Namespace!).Append(builder));
+        WarmUp.Compile("code: engine", EngineParts.SelectMany(ns => WarmUp.TypesIn(App, ns)));
+        WarmUp.Compile("code: services", WarmUp.TypesIn(App, "Quillmere.Services").Concat(WarmUp.TypesIn(App, "VantriGames")));
+        WarmUp.Compile("code: " + scene, WarmUp.TypesIn(App, game.Namespace!).Append(builder));
+    }
+
+    /// <summary>
+    /// Asks, at the end of the build of <paramref name="scene"/>, for <paramref name="paint"/> to paint the
+    /// game's pictures into its art kit's cache in the background (thread-safe), and for each of the game's
+    /// object <paramref name="templates"/> to be built once on a throwaway engine while the menus are up.
+    /// </summary>
+    public static void Ask(string scene, Action? paint, IEnumerable<ObjectTemplate> templates)
+    {
         if (paint != null) WarmUp.InBackground("pictures: " + scene, paint);
         var i = 0;
         foreach (var template in templates.Distinct())

@@ -35,6 +35,7 @@ public static partial class RandomDungeonScene
 
     public static void Build(SceneContext context)
     {
+        GameWarmUp.Code(Host.SceneNames.RandomDungeon, typeof(RMRoomTemplates), typeof(RandomDungeonScene));
         var world = context.Physics2D;
         ConfigureLayers(world);
 
@@ -105,7 +106,7 @@ public static partial class RandomDungeonScene
             templates.hardBottom, templates.hardTop, templates.hardLeft, templates.hardRight,
             templates.bottomFinish, templates.topFinish, templates.leftFinish, templates.rightFinish,
         }.SelectMany(list => list);
-        GameWarmUp.Ask(Host.SceneNames.RandomDungeon, typeof(RMRoomTemplates), typeof(RandomDungeonScene), PaintTemplateArt,
+        GameWarmUp.Ask(Host.SceneNames.RandomDungeon, PaintTemplateArt,
             catalogue.Append(templates.closedRoom!).Append(templates.Key!).Append(bullet).Concat(Sides.Select(WallPlug)));
     }
 

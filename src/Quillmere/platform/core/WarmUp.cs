@@ -142,12 +142,16 @@ public static class WarmUp
         {
             if (!Compiled.Add(type)) return;
         }
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var nested in type.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic)) CompileType(nested);
         if (type.IsInterface || type.IsEnum) return;
         var t = type.IsGenericTypeDefinition ? SharedInstance(type) : type;
         if (t == null) return;
+        // The generic types it keeps in its fields or derives from, as it makes them (a list of one of its
+        // own structures, a registry over its own kinds): code no other use shares, so it is compiled too.
+        foreach (var made in t.GetFields(all).Select(f => f.FieldType).Append(t.BaseType))
+            if (made is { IsGenericType: true, ContainsGenericParameters: false } && OwnUse(made, type.Assembly)) CompileType(made);
         var instantiation = t.IsGenericType ? t.GetGenericArguments().Select(a => a.TypeHandle).ToArray() : null;
-        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (var m in t.GetMethods(all).Cast<MethodBase>().Concat(t.GetConstructors(all)))
         {
             if (m.IsAbstract || m.ContainsGenericParameters || (m.IsConstructor && m.IsStatic)) continue;
@@ -164,6 +168,10 @@ public static class WarmUp
             }
         }
     }
+
+    /// <summary>A generic type made over a type of <paramref name="assembly"/>, or defined there.</summary>
+    private static bool OwnUse(Type made, Assembly assembly) =>
+        made.Assembly == assembly || made.GetGenericArguments().Any(a => a.Assembly == assembly || a.IsGenericType && OwnUse(a, assembly));
 
     /// <summary>
     /// A generic type made over reference types, whose compiled code every reference-type use of it shares;

@@ -43,6 +43,7 @@ internal sealed class FrameRenderer : IDisposable
     {
         textures.EndFrame();
         scene.EndFrame();
+        Fonts.Preload(engine);
     }
 
     private void DrawOverlays()
