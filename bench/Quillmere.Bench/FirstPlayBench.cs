@@ -120,12 +120,15 @@ public static class FirstPlayBench
             info.ArgumentList.Add(a);
         var data = Directory.CreateTempSubdirectory("data-").FullName;
         info.Environment["QUILLMERE_DATA_DIR"] = data;
+        // The play runs with the game's own compiler settings, not the benchmark program's.
+        foreach (var (setting, variable) in GameRuntimeSettings())
+            if (!info.Environment.ContainsKey(variable)) info.Environment[variable] = setting;
         using var p = Process.Start(info)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         foreach (var l in output.Split('\n').Where(l => l.StartsWith("jit", StringComparison.Ordinal))) Console.WriteLine("  " + l);
-        foreach (var l in err.Result.Split('\n').Where(l => l.StartsWith("FONT", StringComparison.Ordinal))) Console.WriteLine("  " + l);
+        foreach (var l in err.Result.Split('\n').Where(l => l.StartsWith("JITWATCH", StringComparison.Ordinal))) Console.WriteLine("  " + l);
         Directory.Delete(data, true);
         var cpu = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
             .Where(l => l.StartsWith("cpu ", StringComparison.Ordinal))
@@ -133,6 +136,24 @@ public static class FirstPlayBench
         if (p.ExitCode != 0 || cpu.Length != frames)
             throw new InvalidOperationException($"first play of {scene} failed (exit {p.ExitCode}, {cpu.Length} of {frames} frames):\n{output}\n{err.Result}");
         return cpu;
+    }
+
+    /// <summary>The game's tiered-compilation settings from its runtimeconfig.json, as the runtime's environment variables.</summary>
+    private static IEnumerable<(string Value, string Variable)> GameRuntimeSettings()
+    {
+        var file = Path.ChangeExtension(typeof(Engine).Assembly.Location, ".runtimeconfig.json");
+        if (!File.Exists(file)) yield break;
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+        if (!json.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var properties)) yield break;
+        (string Property, string Variable)[] known =
+        {
+            ("System.Runtime.TieredPGO", "DOTNET_TieredPGO"),
+            ("System.Runtime.TieredCompilation", "DOTNET_TieredCompilation"),
+            ("System.Runtime.TieredCompilation.QuickJitForLoops", "DOTNET_TC_QuickJitForLoops"),
+        };
+        foreach (var (property, variable) in known)
+            if (properties.TryGetProperty(property, out var value) && value.ValueKind is System.Text.Json.JsonValueKind.True or System.Text.Json.JsonValueKind.False)
+                yield return (value.GetBoolean() ? "1" : "0", variable);
     }
 
     /// <summary>One first play in this process: the scene loaded as the app loads it, then the window.</summary>
@@ -212,13 +233,15 @@ public static class FirstPlayBench
         protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
         {
             if (e.EventName is not { } name || !name.StartsWith("MethodJittingStarted", StringComparison.Ordinal) || e.Payload == null) return;
+            var ns = e.Payload[e.PayloadNames!.IndexOf("MethodNamespace")];
+            var method = e.Payload[e.PayloadNames.IndexOf("MethodName")];
+            if (Environment.GetEnvironmentVariable("FIRSTPLAY_JIT_WATCH") is { Length: > 0 } watch && $"{ns}::{method}".Contains(watch))
+                Console.Error.WriteLine($"JITWATCH {e.TimeStamp:HH:mm:ss.fff} thread {e.OSThreadId} main {mainThread} {ns}::{method}");
             if (e.OSThreadId != mainThread)
             {
                 lock (compiled) elsewhere.Add(e.TimeStamp);
                 return;
             }
-            var ns = e.Payload[e.PayloadNames!.IndexOf("MethodNamespace")];
-            var method = e.Payload[e.PayloadNames.IndexOf("MethodName")];
             lock (compiled) compiled.Add((e.TimeStamp, $"{ns}::{method}"));
         }
 
