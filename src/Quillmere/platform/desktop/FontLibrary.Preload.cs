@@ -149,6 +149,9 @@ internal sealed partial class FontLibrary
         fonts[(face, px)] = (font, ++useCounter);
     }
 
+    /// <summary>Whether the regular or bold face is loaded at <paramref name="px"/> pixels.</summary>
+    public bool HasSize(bool bold, int px) => fonts.ContainsKey((bold ? 1 : 0, px));
+
     /// <summary>Waits for a face being prepared and frees it; the window is closing.</summary>
     private void DropPreload()
     {
