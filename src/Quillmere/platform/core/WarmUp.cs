@@ -40,12 +40,11 @@ public static class WarmUp
         }
     }
 
-    /// <summary>Compiles every method of <paramref name="types"/> and of their nested types on the background worker.</summary>
-    public static void Compile(string key, IEnumerable<Type> types)
-    {
-        var list = types.ToList();
-        InBackground(key, () => CompileNow(list));
-    }
+    /// <summary>
+    /// Compiles every method of <paramref name="types"/> and of their nested types on the background
+    /// worker, which is also where the sequence is read (listing an assembly's types takes a while).
+    /// </summary>
+    public static void Compile(string key, IEnumerable<Type> types) => InBackground(key, () => CompileNow(types));
 
     /// <summary>The types of <paramref name="assembly"/> in namespace <paramref name="ns"/> or below it.</summary>
     public static IEnumerable<Type> TypesIn(Assembly assembly, string ns) =>
@@ -203,11 +202,12 @@ public static class WarmUp
     {
         private readonly Queue<(string Key, Action<Engine> Work)> queue = new();
 
+        private static Rehearsals? latest;
+
         public static Rehearsals For(Engine engine)
         {
-            var live = engine.FindComponent<Rehearsals>();
-            if (live != null && !live.SceneObject.IsDestroyed) return live;
-            return new SceneObject("Warm-up").AddComponent<Rehearsals>();
+            if (latest is { IsDestroyed: false } live && live.Engine == engine) return live;
+            return latest = new SceneObject("Warm-up").AddComponent<Rehearsals>();
         }
 
         public void Add(string key, Action<Engine> work) => queue.Enqueue((key, work));
