@@ -1,6 +1,7 @@
 using System.Reflection;
 
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Physics;
 
 namespace Quillmere.Scenes;
 
@@ -35,12 +36,23 @@ internal static class GameWarmUp
     }
 
     /// <summary>
+    /// Runs both physics worlds for a few steps on a throwaway engine, at the end of a game's build (its
+    /// load), so its first frames' physics steps find their code ready.
+    /// </summary>
+    public static void Physics()
+    {
+        WarmUp.RehearseNow("physics: 2D", e => PhysicsRehearsal.TwoD(e));
+        WarmUp.RehearseNow("physics: 3D", e => PhysicsRehearsal.ThreeD(e));
+    }
+
+    /// <summary>
     /// Asks, at the end of the build of <paramref name="scene"/>, for <paramref name="paint"/> to paint the
     /// game's pictures into its art kit's cache in the background (thread-safe), and for each of the game's
     /// object <paramref name="templates"/> to be built once on a throwaway engine while the menus are up.
     /// </summary>
     public static void Ask(string scene, Action? paint, IEnumerable<ObjectTemplate> templates)
     {
+        Physics();
         if (paint != null) WarmUp.InBackground("pictures: " + scene, paint);
         var i = 0;
         foreach (var template in templates.Distinct())

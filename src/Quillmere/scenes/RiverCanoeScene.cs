@@ -35,6 +35,7 @@ public static partial class RiverCanoeScene
         BuildWater();
         BuildScreens(controller);
         new SceneObject("Startup").AddComponent<Game1Startup>();
+        GameWarmUp.Physics();
     }
 
     private static CanoeDodgingController BuildCanoe(Spline river)

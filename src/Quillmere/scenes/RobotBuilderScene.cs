@@ -102,6 +102,7 @@ public static partial class RobotBuilderScene
         });
 
         BuildScreens(manager, cameraControl, orbitCentre, robots);
+        GameWarmUp.Physics();
     }
 
     private static void WorkshopLens(Camera c)

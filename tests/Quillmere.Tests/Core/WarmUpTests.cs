@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime;
 
 using Quillmere.Platform.Core;
+using Quillmere.Platform.Physics;
 using Quillmere.Tests.RandomDungeon;
 
 namespace Quillmere.Tests.Core;
@@ -142,6 +143,35 @@ public sealed class WarmUpTests
     }
 
     [Fact]
+    public void ThePhysicsRehearsalsMeetContactsAndTriggersWithoutAFault()
+    {
+        using var log = Log.Capture();
+        int twoD = 0, threeD = 0;
+        Engine.RunAside(e => twoD = PhysicsRehearsal.TwoD(e));
+        Engine.RunAside(e => threeD = PhysicsRehearsal.ThreeD(e));
+        // The falling ball enters the trigger and lands on the floor in each world.
+        Assert.True(twoD >= 2, $"{twoD} calls in 2D");
+        Assert.True(threeD >= 2, $"{threeD} calls in 3D");
+        Assert.DoesNotContain(log.Lines, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
+    public void ARehearsalAskedNowRunsAtOnceAndOnlyOnce()
+    {
+        using var live = new Engine();
+        var key = Key("now");
+        var runs = 0;
+        for (var i = 0; i < 2; i++)
+            WarmUp.RehearseNow(key, e =>
+            {
+                Assert.NotSame(live, e);
+                runs++;
+            });
+        Assert.Equal(1, runs);
+        Assert.Same(live, Engine.Current);
+    }
+
+    [Fact]
     public void TurnedOffNothingIsWarmed()
     {
         var ran = false;
@@ -151,6 +181,7 @@ public sealed class WarmUpTests
         {
             WarmUp.InBackground(Key("off"), () => ran = true);
             WarmUp.Rehearse(Key("off"), _ => ran = true);
+            WarmUp.RehearseNow(Key("off"), _ => ran = true);
             Assert.Null(live.Find("Warm-up"));
             live.StepFrames(3);
         }

@@ -83,6 +83,28 @@ public static class WarmUp
         Rehearsals.For(engine).Add(key, work);
     }
 
+    /// <summary>
+    /// Runs <paramref name="work"/> on a throwaway engine now, once per process: for what a scene's very
+    /// first frames need, rehearsed while the scene is still being built (its load).
+    /// </summary>
+    public static void RehearseNow(string key, Action<Engine> work)
+    {
+        if (!Enabled || !Claim(key)) return;
+        RunAside(key, work);
+    }
+
+    private static void RunAside(string key, Action<Engine> work)
+    {
+        try
+        {
+            GameRandom.Isolated(() => Engine.RunAside(work));
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Warm-up \"{0}\" failed: {1}", key, e);
+        }
+    }
+
     /// <summary>Waits until the background work asked for so far is done; false when <paramref name="timeout"/> passed first.</summary>
     public static bool WaitForBackground(TimeSpan timeout)
     {
@@ -221,15 +243,7 @@ public static class WarmUp
                 return;
             }
             var (key, work) = queue.Dequeue();
-            if (!Claim(key)) return;
-            try
-            {
-                GameRandom.Isolated(() => Engine.RunAside(work));
-            }
-            catch (Exception e)
-            {
-                Log.Warning("Warm-up \"{0}\" failed: {1}", key, e);
-            }
+            if (Claim(key)) RunAside(key, work);
         }
     }
 }
