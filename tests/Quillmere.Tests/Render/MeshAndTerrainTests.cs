@@ -81,6 +81,45 @@ public sealed class MeshAndTerrainTests
         }
     }
 
+    /// <summary>
+    /// Drawn patch by patch, the ground must look as drawn whole: every triangle once, with the same
+    /// corners, normals (no seams in the shading) and colours, and patches no larger than asked.
+    /// </summary>
+    [Theory]
+    [InlineData(10, 4)] // 9 cells: patches of 4, 4 and 1 a side
+    [InlineData(9, 8)] // one patch exactly
+    [InlineData(6, 16)] // one patch larger than the terrain
+    public void TerrainTilesTogetherAreTheWholeSurface(int resolution, int tileCells)
+    {
+        using var engine = new Engine();
+        var rnd = new Random(resolution);
+        var samples = Enumerable.Range(0, resolution * resolution).Select(_ => rnd.NextSingle() * 5).ToArray();
+        var terrain = new SceneObject("ground").AddComponent<Terrain>(t =>
+        {
+            t.Size = new Vector2(30, 12);
+            t.SetHeights(resolution, samples);
+            t.ColorByHeight = h => new Color(h, 1 - h, 0.5f);
+        });
+        var whole = TerrainMesh.Build(terrain);
+        var tiles = TerrainMesh.BuildTiles(terrain, tileCells);
+        var across = (resolution - 2) / tileCells + 1;
+        Assert.Equal(across * across, tiles.Length);
+
+        static IEnumerable<string> Corners(Mesh m) => Enumerable.Range(0, m.TriangleCount).Select(t =>
+            string.Join(" | ", Enumerable.Range(0, 3).Select(k =>
+            {
+                var i = m.Triangles[t * 3 + k];
+                return $"{m.Vertices[i]:F4} {m.Normals[i]:F4} {m.Colors![i]}";
+            })));
+        Assert.Equal(Corners(whole).Order(), tiles.SelectMany(Corners).Order());
+        foreach (var tile in tiles)
+        {
+            var (min, max) = tile.Bounds();
+            Assert.True(max.X - min.X <= 30f * tileCells / (resolution - 1) + 1e-3f);
+            Assert.True(max.Z - min.Z <= 12f * tileCells / (resolution - 1) + 1e-3f);
+        }
+    }
+
     /// <summary>Height of the mesh's triangle above (x, z), found by barycentric interpolation.</summary>
     private static float? SurfaceHeight(Mesh mesh, Vector2 p)
     {

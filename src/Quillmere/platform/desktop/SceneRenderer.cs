@@ -23,6 +23,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Sprites handed to the renderer at a time (see <see cref="GlRenderer.Flush"/>).</summary>
     internal const int SpritesPerFlush = 256;
 
+    /// <summary>
+    /// Cells a side of the patches a terrain is drawn in: small enough that the patches out of view are
+    /// left out and few straddle the near plane (clipped ones cost a software renderer the most).
+    /// </summary>
+    internal const int TerrainTileCells = 16;
+
     private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.35f));
 
     private readonly GpuTextures textures;
@@ -33,6 +39,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<SpriteRenderer> sprites = new();
     private readonly List<MeshRenderer> meshRenderers = new();
     private readonly List<Terrain> terrains = new();
+    private readonly Dictionary<Terrain, (int Version, Render.Mesh[] Tiles)> terrainTiles = new(ReferenceEqualityComparer.Instance);
     private readonly Comparison<SpriteRenderer> spriteOrder = SpriteRenderer.CompareDrawOrder;
     private readonly Raylib_cs.Texture2D white;
     private Raylib_cs.Material material;
@@ -95,7 +102,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.SetMatrixProjection(Projection(camera, vw / (float)vh));
             Rlgl.SetMatrixModelView(View(camera));
             Rlgl.EnableDepthTest();
-            var drewTerrain = DrawTerrains(camera);
+            var drewTerrain = DrawTerrains(camera, vw / (float)vh);
             var drewMeshes = DrawMeshes(camera, vw / (float)vh);
             var viewport = new RectangleF(vx, vy, vw, vh);
             DrawSprites(camera, drewTerrain || drewMeshes, viewport, occluders);
@@ -177,20 +184,44 @@ internal sealed class SceneRenderer : IDisposable
             shader.SetLight(Handedness.ToRaylib(light.Direction), RaylibValues.Rgb(light.Color) * light.Intensity, RaylibValues.Rgb(light.Ambient));
     }
 
-    /// <summary>Draws the terrains this camera sees; true when any was drawn.</summary>
-    private bool DrawTerrains(Camera camera)
+    /// <summary>Draws the terrains this camera sees, patch by patch, leaving out the patches out of view; true when any was drawn.</summary>
+    private bool DrawTerrains(Camera camera, float aspect)
     {
         if (terrains.Count == 0) return false;
         SetLight();
         var drew = false;
+        var viewProjection = Matrix4x4.Transpose(View(camera)) * Matrix4x4.Transpose(Projection(camera, aspect));
         foreach (var terrain in terrains)
         {
             if (!Sees(camera, terrain)) continue;
-            var gpu = meshes.Get(terrain, terrain.Version, () => TerrainMesh.Build(terrain));
+            if (!terrainTiles.TryGetValue(terrain, out var cut) || cut.Version != terrain.Version)
+            {
+                // New patches for a changed terrain; the old ones' uploads go once unused.
+                cut = (terrain.Version, TerrainMesh.BuildTiles(terrain, TerrainTileCells));
+                terrainTiles[terrain] = cut;
+            }
             var m = Matrix4x4.CreateTranslation(terrain.Transform.Position);
-            drew |= DrawMesh(gpu, m, Render.Color.White, null, Render.Color.Black, false);
+            foreach (var tile in cut.Tiles)
+            {
+                if (!culling.MayShow(tile, m, viewProjection)) continue;
+                var gpu = meshes.Get(tile, tile.Version, static t => t);
+                drew |= DrawMesh(gpu, m, Render.Color.White, null, Render.Color.Black, false);
+            }
         }
+        ForgetGoneTerrains();
         return drew;
+    }
+
+    // Patches of terrains no longer in the scene are let go with it.
+    private void ForgetGoneTerrains()
+    {
+        if (terrainTiles.Count <= terrains.Count) return;
+        foreach (var t in terrainTiles.Keys)
+            if (!terrains.Contains(t))
+            {
+                terrainTiles.Remove(t);
+                return;
+            }
     }
 
     /// <summary>Draws the meshes this camera sees; true when any was drawn.</summary>
@@ -206,7 +237,7 @@ internal sealed class SceneRenderer : IDisposable
             var mesh = r.Mesh!;
             var model = r.Transform.LocalToWorld;
             if (!culling.MayShow(mesh, model, viewProjection)) continue;
-            var gpu = meshes.Get(mesh, mesh.Version, () => mesh);
+            var gpu = meshes.Get(mesh, mesh.Version, static m => m);
             var mat = r.Material;
             drew |= DrawMesh(gpu, model, mat.Color, mat.Texture, mat.Emission, mat.Unlit);
         }
@@ -215,7 +246,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private unsafe bool DrawMesh(Raylib_cs.Mesh gpu, Matrix4x4 leftHandedModel, Render.Color color, Render.Texture2D? texture, Render.Color emission, bool unlit)
     {
-        if (gpu.VertexCount == 0) return false;
+        if (gpu.TriangleCount == 0) return false;
         shader.SetSurface(RaylibValues.Rgb(emission), unlit || !shader.IsValid);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture != null ? textures.Get(texture) : white;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibValues.ToRaylib(color);

@@ -51,6 +51,64 @@ public static class TerrainMesh
         return mesh;
     }
 
+    /// <summary>
+    /// The terrain's surface cut into square patches of up to <paramref name="tileCells"/> cells a side, so
+    /// a renderer can leave out the patches out of view. Together they are <see cref="Build"/>'s mesh: the
+    /// same corners, colours and normals (taken from the whole surface, so the seams shade as before) and
+    /// the same diagonals; neighbouring patches share their edge rows.
+    /// </summary>
+    public static Mesh[] BuildTiles(Terrain terrain, int tileCells)
+    {
+        var whole = Build(terrain);
+        var n = terrain.Resolution;
+        var cells = n - 1;
+        tileCells = Math.Max(1, tileCells);
+        var across = (cells + tileCells - 1) / tileCells;
+        var tiles = new Mesh[across * across];
+        for (var tz = 0; tz < across; tz++)
+            for (var tx = 0; tx < across; tx++)
+            {
+                var x0 = tx * tileCells;
+                var z0 = tz * tileCells;
+                var w = Math.Min(tileCells, cells - x0);
+                var d = Math.Min(tileCells, cells - z0);
+                var row = w + 1;
+                var count = row * (d + 1);
+                var vertices = new Vector3[count];
+                var normals = new Vector3[count];
+                var uvs = new Vector2[count];
+                var colors = new Color[count];
+                for (var z = 0; z <= d; z++)
+                    for (var x = 0; x <= w; x++)
+                    {
+                        var from = (z0 + z) * n + x0 + x;
+                        var to = z * row + x;
+                        vertices[to] = whole.Vertices[from];
+                        normals[to] = whole.Normals[from];
+                        uvs[to] = whole.Uvs[from];
+                        colors[to] = whole.Colors![from];
+                    }
+                var triangles = new int[w * d * 6];
+                var k = 0;
+                for (var z = 0; z < d; z++)
+                    for (var x = 0; x < w; x++)
+                    {
+                        var a = z * row + x;
+                        var b = a + 1;
+                        var c = a + row;
+                        var e = c + 1;
+                        triangles[k++] = a;
+                        triangles[k++] = c;
+                        triangles[k++] = e;
+                        triangles[k++] = a;
+                        triangles[k++] = e;
+                        triangles[k++] = b;
+                    }
+                tiles[tz * across + tx] = new Mesh(vertices, normals, uvs, triangles, colors, "terrain tile");
+            }
+        return tiles;
+    }
+
     private static Color Shade(Color c, float t) =>
         t >= 0 ? Color.Lerp(c, Color.White.WithAlpha(c.A), t) : Color.Lerp(c, Color.Black.WithAlpha(c.A), -t);
 }
