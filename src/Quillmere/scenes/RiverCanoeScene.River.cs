@@ -148,6 +148,8 @@ public static partial class RiverCanoeScene
             t.Size = TerrainSize;
             t.SetHeights(TerrainResolution, TerrainHeights.Value);
             t.ColorByHeight = GroundColour;
+            // The river bed under the water (opaque, at 0, over the whole valley) never shows.
+            t.HiddenBelow = 0f;
         });
         ground.AddComponent<TerrainCollider>();
 

@@ -86,10 +86,11 @@ public sealed class MeshAndTerrainTests
     /// corners, normals (no seams in the shading) and colours, and patches no larger than asked.
     /// </summary>
     [Theory]
-    [InlineData(10, 4)] // 9 cells: patches of 4, 4 and 1 a side
-    [InlineData(9, 8)] // one patch exactly
-    [InlineData(6, 16)] // one patch larger than the terrain
-    public void TerrainTilesTogetherAreTheWholeSurface(int resolution, int tileCells)
+    [InlineData(10, 4, false)] // 9 cells: patches of 4, 4 and 1 a side
+    [InlineData(9, 8, false)] // one patch exactly
+    [InlineData(6, 16, false)] // one patch larger than the terrain
+    [InlineData(10, 4, true)] // the ground below 2 covered: only triangles with a corner at 2 or above
+    public void TerrainTilesTogetherAreTheWholeSurface(int resolution, int tileCells, bool covered)
     {
         using var engine = new Engine();
         var rnd = new Random(resolution);
@@ -101,9 +102,21 @@ public sealed class MeshAndTerrainTests
             t.ColorByHeight = h => new Color(h, 1 - h, 0.5f);
         });
         var whole = TerrainMesh.Build(terrain);
+        if (covered)
+        {
+            // A basin in one corner patch, wholly under the cover: that patch goes.
+            for (var z = 0; z <= 4; z++)
+                for (var x = 0; x <= 4; x++)
+                    samples[z * resolution + x] = 1f;
+            terrain.SetHeights(resolution, samples);
+            whole = TerrainMesh.Build(terrain);
+            var version = terrain.Version;
+            terrain.HiddenBelow = 2f;
+            Assert.NotEqual(version, terrain.Version);
+        }
         var tiles = TerrainMesh.BuildTiles(terrain, tileCells);
         var across = (resolution - 2) / tileCells + 1;
-        Assert.Equal(across * across, tiles.Length);
+        Assert.Equal(across * across - (covered ? 1 : 0), tiles.Length);
 
         static IEnumerable<string> Corners(Mesh m) => Enumerable.Range(0, m.TriangleCount).Select(t =>
             string.Join(" | ", Enumerable.Range(0, 3).Select(k =>
@@ -111,7 +124,12 @@ public sealed class MeshAndTerrainTests
                 var i = m.Triangles[t * 3 + k];
                 return $"{m.Vertices[i]:F4} {m.Normals[i]:F4} {m.Colors![i]}";
             })));
-        Assert.Equal(Corners(whole).Order(), tiles.SelectMany(Corners).Order());
+        var shown = Enumerable.Range(0, whole.TriangleCount)
+            .Where(t => Enumerable.Range(0, 3).Any(k => whole.Vertices[whole.Triangles[t * 3 + k]].Y >= terrain.HiddenBelow))
+            .Select(t => new Mesh(whole.Vertices, whole.Normals, whole.Uvs, whole.Triangles[(t * 3)..(t * 3 + 3)], whole.Colors));
+        var expected = shown.SelectMany(Corners).Order().ToList();
+        Assert.Equal(expected, tiles.SelectMany(Corners).Order());
+        if (covered) Assert.True(expected.Count < whole.TriangleCount && expected.Count > whole.TriangleCount / 2);
         foreach (var tile in tiles)
         {
             var (min, max) = tile.Bounds();

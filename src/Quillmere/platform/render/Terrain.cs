@@ -13,6 +13,7 @@ namespace Quillmere.Platform.Render;
 public sealed class Terrain : Component
 {
     private float[] heights = new float[4];
+    private float hiddenBelow = float.NegativeInfinity;
 
     public int Resolution { get; private set; } = 2;
 
@@ -24,7 +25,23 @@ public sealed class Terrain : Component
     /// <summary>Colour by height fraction (0 lowest sample, 1 highest); null draws <see cref="Tint"/>.</summary>
     public Func<float, Color>? ColorByHeight { get; set; }
 
-    /// <summary>Bumped whenever heights change, so drawers can rebuild their mesh.</summary>
+    /// <summary>
+    /// Height (as the samples give it) below which the ground is always covered by something opaque, such
+    /// as a lake's surface seen from above: triangles wholly below it are not drawn. Negative infinity
+    /// (the default) draws them all. Collisions and <see cref="SampleHeight"/> still use the whole surface.
+    /// </summary>
+    public float HiddenBelow
+    {
+        get => hiddenBelow;
+        set
+        {
+            if (hiddenBelow.Equals(value)) return;
+            hiddenBelow = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Bumped whenever heights (or what is drawn of them) change, so drawers can rebuild their mesh.</summary>
     public int Version { get; private set; }
 
     public static Terrain? Active { get; private set; }

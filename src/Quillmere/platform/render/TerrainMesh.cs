@@ -55,7 +55,8 @@ public static class TerrainMesh
     /// The terrain's surface cut into square patches of up to <paramref name="tileCells"/> cells a side, so
     /// a renderer can leave out the patches out of view. Together they are <see cref="Build"/>'s mesh: the
     /// same corners, colours and normals (taken from the whole surface, so the seams shade as before) and
-    /// the same diagonals; neighbouring patches share their edge rows.
+    /// the same diagonals; neighbouring patches share their edge rows. Triangles wholly below
+    /// <see cref="Terrain.HiddenBelow"/> are left out, and patches left with none are not returned.
     /// </summary>
     public static Mesh[] BuildTiles(Terrain terrain, int tileCells)
     {
@@ -64,7 +65,8 @@ public static class TerrainMesh
         var cells = n - 1;
         tileCells = Math.Max(1, tileCells);
         var across = (cells + tileCells - 1) / tileCells;
-        var tiles = new Mesh[across * across];
+        var hidden = terrain.HiddenBelow;
+        var tiles = new List<Mesh>(across * across);
         for (var tz = 0; tz < across; tz++)
             for (var tx = 0; tx < across; tx++)
             {
@@ -97,17 +99,28 @@ public static class TerrainMesh
                         var b = a + 1;
                         var c = a + row;
                         var e = c + 1;
-                        triangles[k++] = a;
-                        triangles[k++] = c;
-                        triangles[k++] = e;
-                        triangles[k++] = a;
-                        triangles[k++] = e;
-                        triangles[k++] = b;
+                        if (!Below(vertices, a, c, e, hidden))
+                        {
+                            triangles[k++] = a;
+                            triangles[k++] = c;
+                            triangles[k++] = e;
+                        }
+                        if (!Below(vertices, a, e, b, hidden))
+                        {
+                            triangles[k++] = a;
+                            triangles[k++] = e;
+                            triangles[k++] = b;
+                        }
                     }
-                tiles[tz * across + tx] = new Mesh(vertices, normals, uvs, triangles, colors, "terrain tile");
+                if (k == 0) continue;
+                if (k < triangles.Length) Array.Resize(ref triangles, k);
+                tiles.Add(new Mesh(vertices, normals, uvs, triangles, colors, "terrain tile"));
             }
-        return tiles;
+        return tiles.ToArray();
     }
+
+    private static bool Below(Vector3[] v, int a, int b, int c, float height) =>
+        v[a].Y < height && v[b].Y < height && v[c].Y < height;
 
     private static Color Shade(Color c, float t) =>
         t >= 0 ? Color.Lerp(c, Color.White.WithAlpha(c.A), t) : Color.Lerp(c, Color.Black.WithAlpha(c.A), -t);
