@@ -16,6 +16,8 @@ public static class Program
         ["escape"] = EscapeBench.Run,
         ["film"] = FilmBench.Film,
         ["copy"] = FilmBench.Copy,
+        ["alloc"] = AllocBench.Run,
+        ["alloc-child"] = AllocBench.Child,
     };
 
     public static int Main(string[] args)
