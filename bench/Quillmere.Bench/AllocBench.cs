@@ -21,7 +21,9 @@ namespace Quillmere.Bench;
 /// for the pages), drawn in the real window (run under a display, e.g. xvfb-run) at 60 frames a second
 /// on a fixed 1/60 s clock, with a scripted player getting through the menus into play. After the
 /// warm-up it reports bytes allocated per frame on the main thread and on all threads, and the
-/// collections of each generation, over the measured frames; several runs give min/median/max.
+/// collections of each generation, over the measured frames, with how many frames allocated anything on
+/// the main thread and the most one did (an event, a room made, shows as a few dear frames; a leak as
+/// every frame); several runs give min/median/max.
 /// Arguments: [case...] (default all), --warmup N (300), --frames N (300), --runs N (3), --uncapped,
 /// --types (the allocated types the runtime samples during the measured frames, with each run),
 /// --scripts DIR (write each case's input script there and print the app's command line for it, for
@@ -39,7 +41,7 @@ public static class AllocBench
         new("Start", SceneNames.Start, ""),
         new("WebView", SceneNames.WebView, "f120 pointer move 640 360\n" + Wiggle(200, 1400)),
         new("Going_Up", SceneNames.GoingUp, "f10 tap 790 594\nf20 tap 640 520\n" + Sway(40, 1400, 25)),
-        new("RandomMaze", SceneNames.RandomDungeon, "f10 tap 780 560\nf20 tap 470 380\nf30 tap 640 530\nf40 tap 640 530\n" + Roam(60, 1400)),
+        new("RandomMaze", SceneNames.RandomDungeon, "f10 tap 780 560\nf20 tap 470 280\nf30 tap 640 530\nf40 tap 640 530\n" + Roam(60, 1400)),
         new("RobotBuilder", SceneNames.RobotBuilder, "f10 tap 640 648\nf20 tap 1020 480\n" + Sway(40, 1400, 90)),
         new("EscapeRoom", SceneNames.EscapeRoom, "f10 tap 640 510\n" + Sway(30, 1400, 50)),
         new("ShipGame", SceneNames.ShipGame, "f10 tap 640 505\nf20 tap 640 540\n" + Sway(30, 1400, 35)),
@@ -107,7 +109,7 @@ public static class AllocBench
 
         var film = chosen.Any(c => c.NeedsFilm) ? MakeFilm() : null;
         Console.WriteLine($"alloc: bytes allocated per drawn frame, {warmup} frames of warm-up, then {frames} measured, {(uncapped ? "uncapped" : "60 fps")}, {runs} runs a case (min/median/max)");
-        Console.WriteLine($"{"case",-18} {"main thread B/frame",-26} {"all threads B/frame",-26} gen0/gen1/gen2 (median)");
+        Console.WriteLine($"{"case",-18} {"main thread B/frame",-26} {"all threads B/frame",-26} gen0/1/2  main-thread frames allocating, dearest (B)  (medians)");
         var failed = false;
         foreach (var c in chosen)
         {
@@ -131,7 +133,7 @@ public static class AllocBench
             var main = results.Select(x => x.MainPerFrame).Order().ToArray();
             var all = results.Select(x => x.AllPerFrame).Order().ToArray();
             int Median(Func<Result, int> f) => results.Select(f).Order().ElementAt(results.Count / 2);
-            Console.WriteLine($"{c.Name,-18} {Span(main),-26} {Span(all),-26} {Median(x => x.Gen0)}/{Median(x => x.Gen1)}/{Median(x => x.Gen2)}");
+            Console.WriteLine($"{c.Name,-18} {Span(main),-26} {Span(all),-26} {Median(x => x.Gen0)}/{Median(x => x.Gen1)}/{Median(x => x.Gen2)}     {Median(x => x.FramesAllocating),4} of {frames}, {Median(x => (int)x.DearestFrame)}");
         }
         if (film != null) TryDelete(film);
         return failed ? 1 : 0;
@@ -140,7 +142,7 @@ public static class AllocBench
     private static string Span(double[] sorted) =>
         string.Create(CultureInfo.InvariantCulture, $"{sorted[0],7:F0} {sorted[sorted.Length / 2],7:F0} {sorted[^1],7:F0}");
 
-    private sealed record Result(double MainPerFrame, double AllPerFrame, int Gen0, int Gen1, int Gen2);
+    private sealed record Result(double MainPerFrame, double AllPerFrame, int Gen0, int Gen1, int Gen2, int FramesAllocating, long DearestFrame);
 
     private static Result? RunChild(Case c, int warmup, int frames, bool uncapped, bool types, string? film)
     {
@@ -168,7 +170,7 @@ public static class AllocBench
             }
             foreach (var extra in output.Split('\n').Where(l => l.StartsWith("  ", StringComparison.Ordinal))) Console.WriteLine($"{c.Name,-18}{extra}");
             var v = line["RESULT ".Length..].Split(' ').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
-            return new Result(v[0], v[1], (int)v[2], (int)v[3], (int)v[4]);
+            return new Result(v[0], v[1], (int)v[2], (int)v[3], (int)v[4], (int)v[5], (long)v[6]);
         }
         finally
         {
@@ -208,6 +210,10 @@ public static class AllocBench
 
         long main0 = 0, all0 = 0;
         long main1 = 0, all1 = 0;
+        // Each measured frame's main-thread bytes: garbage of an event (a room made) lands in a few
+        // frames, a steady leak in all of them.
+        var perFrame = new long[frames];
+        long last = 0;
         var gc0 = new int[3];
         var gc1 = new int[3];
         var code = DesktopWindow.Run(engine, new DesktopOptions
@@ -218,12 +224,19 @@ public static class AllocBench
             Title = "Quillmere allocation benchmark",
             AfterFrame = n =>
             {
+                if (n > warmup && n <= warmup + frames)
+                {
+                    var now = GC.GetAllocatedBytesForCurrentThread();
+                    perFrame[n - warmup - 1] = now - last;
+                    last = now;
+                }
                 if (n == warmup)
                 {
                     for (var g = 0; g < 3; g++) gc0[g] = GC.CollectionCount(g);
                     sampler?.Start();
                     all0 = GC.GetTotalAllocatedBytes(true);
                     main0 = GC.GetAllocatedBytesForCurrentThread();
+                    last = main0;
                 }
                 else if (n == warmup + frames)
                 {
@@ -245,8 +258,9 @@ public static class AllocBench
             return 1;
         }
         sampler?.Print();
+        var allocating = perFrame.Count(b => b > 0);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"RESULT {(main1 - main0) / (double)frames:F1} {(all1 - all0) / (double)frames:F1} {gc1[0] - gc0[0]} {gc1[1] - gc0[1]} {gc1[2] - gc0[2]}"));
+            $"RESULT {(main1 - main0) / (double)frames:F1} {(all1 - all0) / (double)frames:F1} {gc1[0] - gc0[0]} {gc1[1] - gc0[1]} {gc1[2] - gc0[2]} {allocating} {perFrame.Max()}"));
         return 0;
     }
 

@@ -20,8 +20,11 @@ internal sealed class GpuMeshes : IDisposable
     private readonly List<object> stale = new();
     private int frame;
 
-    /// <summary>The uploaded copy of <paramref name="mesh"/>; <paramref name="owner"/> keys it (the mesh, or a terrain).</summary>
-    public Raylib_cs.Mesh Get(object owner, int version, Func<Mesh> mesh)
+    /// <summary>
+    /// The uploaded copy of the mesh that <paramref name="build"/> makes from <paramref name="owner"/> (the
+    /// mesh itself, or a terrain), which keys it; built only when missing or of another version.
+    /// </summary>
+    public Raylib_cs.Mesh Get<TOwner>(TOwner owner, int version, Func<TOwner, Mesh> build) where TOwner : class
     {
         if (entries.TryGetValue(owner, out var entry))
         {
@@ -30,7 +33,7 @@ internal sealed class GpuMeshes : IDisposable
             Raylib.UnloadMesh(entry.Gpu);
             entries.Remove(owner);
         }
-        var gpu = Upload(mesh());
+        var gpu = Upload(build(owner));
         entries[owner] = new Entry { Gpu = gpu, Version = version, LastUsed = frame };
         return gpu;
     }

@@ -115,26 +115,15 @@ internal sealed class SceneRenderer : IDisposable
         sprites.Clear();
         meshRenderers.Clear();
         terrains.Clear();
-        // Index loops: enumerating the read-only list interfaces would allocate an enumerator per object.
-        var objects = engine.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
-            var components = o.Components;
-            for (var j = 0; j < components.Count; j++)
-            {
-                var c = components[j];
-                if (!c.IsActiveAndEnabled) continue;
-                switch (c)
-                {
-                    case SpriteRenderer s when s.Sprite != null && s.Color.A > 0: sprites.Add(s); break;
-                    case MeshRenderer m when m.Mesh != null: meshRenderers.Add(m); break;
-                    case Terrain t: terrains.Add(t); break;
-                    case Camera cam: cameras.Add(cam); break;
-                }
-            }
-        }
+        // The engine's indexes of each kind, in creation order, as a walk of every object would give.
+        foreach (var s in engine.ComponentsOf<SpriteRenderer>())
+            if (s.Enabled && s.Sprite != null && s.Color.A > 0) sprites.Add(s);
+        foreach (var m in engine.ComponentsOf<MeshRenderer>())
+            if (m.Enabled && m.Mesh != null) meshRenderers.Add(m);
+        foreach (var t in engine.ComponentsOf<Terrain>())
+            if (t.Enabled) terrains.Add(t);
+        foreach (var cam in engine.ComponentsOf<Camera>())
+            if (cam.Enabled) cameras.Add(cam);
         // Insertion sort, stable: cameras of equal depth keep creation order.
         for (var i = 1; i < cameras.Count; i++)
         {
@@ -186,7 +175,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var terrain in terrains)
         {
             if (!Sees(camera, terrain)) continue;
-            var gpu = meshes.Get(terrain, terrain.Version, () => TerrainMesh.Build(terrain));
+            var gpu = meshes.Get(terrain, terrain.Version, static t => TerrainMesh.Build(t));
             var m = Matrix4x4.CreateTranslation(terrain.Transform.Position);
             drew |= DrawMesh(gpu, m, Render.Color.White, null, Render.Color.Black, false);
         }
@@ -206,7 +195,7 @@ internal sealed class SceneRenderer : IDisposable
             var mesh = r.Mesh!;
             var model = r.Transform.LocalToWorld;
             if (!culling.MayShow(mesh, model, viewProjection)) continue;
-            var gpu = meshes.Get(mesh, mesh.Version, () => mesh);
+            var gpu = meshes.Get(mesh, mesh.Version, static m => m);
             var mat = r.Material;
             drew |= DrawMesh(gpu, model, mat.Color, mat.Texture, mat.Emission, mat.Unlit);
         }
