@@ -25,7 +25,7 @@ public static class Program
         Quillmere.Platform.Core.App.Identity = Quillmere.GameIdentity.Value;
         if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
         {
-            Console.Error.WriteLine("usage: Quillmere.Bench " + string.Join("|", Benchmarks.Keys));
+            Console.Error.WriteLine("usage: Quillmere.Bench " + string.Join("|", Benchmarks.Keys.Where(k => !k.EndsWith("-child", StringComparison.Ordinal))));
             return 2;
         }
         return run(args[1..]);
