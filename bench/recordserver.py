@@ -7,6 +7,12 @@ posts are measured with ab (apache2-utils) at 1, 16 and 64 connections (10,000 p
 and the stored rows are counted through the class's export.
 
     python3 bench/recordserver.py [sqlite] [postgres]
+    python3 bench/recordserver.py compare OLD.dll [runs]
+
+"compare" runs the posting part side by side on SQLite against another build of the server (one that
+takes `--port` and `--db`): each run starts both servers fresh, seeds each with the same 42,000 records
+at the address without a class, then posts at 1, 16 and 64 connections, and counts the stored rows in
+the file itself.
 
 Needs python3, ab (apache2-utils) and, for PostgreSQL, Debian's postgresql package; as root, the
 database runs as the postgres user.
@@ -98,7 +104,7 @@ def post_all(port, path, bodies, connections=16):
 
 
 def seed(port, code):
-    path = "/c/%s%s" % (code, RECORD)
+    path = "/c/%s%s" % (code, RECORD) if code else RECORD
     bodies = []
     for s in range(2000):
         user = "student%d" % (s + 1)
@@ -164,7 +170,59 @@ def bench(store, work, pg):
         server.wait()
 
 
+def start_plain(dll, work, name):
+    port = free_port()
+    db = os.path.join(work, name + ".db")
+    proc = subprocess.Popen(["dotnet", dll, "--port", str(port), "--db", db], stdout=subprocess.DEVNULL,
+                            stderr=subprocess.DEVNULL)
+    for _ in range(600):
+        try:
+            socket.create_connection(("127.0.0.1", port), 0.2).close()
+            return proc, port, db
+        except OSError:
+            time.sleep(0.1)
+    sys.exit(name + " server did not start")
+
+
+def plain_posts(dll, work, name):
+    import sqlite3
+    proc, port, db = start_plain(dll, work, name)
+    try:
+        n, seconds = seed(port, None)
+        body = os.path.join(work, "post.txt")
+        with open(body, "w") as f:
+            f.write("action=write-answers-record&userid=loadtest&problem_number=1&question=q&student_answer=5&correct=true&tries=1&hint_read=false")
+        rows = ["%s: seeded %d in %.1f s" % (name, n, seconds)]
+        for c, count in ((1, 2000), (16, 10000), (64, 10000)):
+            rps, failed, p50, p99, worst = ab(port, RECORD, count, c, body)
+            rows.append("  %s posts at %2d connections: %7.0f posts/s, median %s ms, p99 %s ms, slowest %s ms, %d failed" %
+                        (name, c, rps, p50, p99, worst, failed))
+    finally:
+        proc.terminate()
+        proc.wait()
+    with sqlite3.connect(db) as con:
+        stored = con.execute("SELECT COUNT(*) FROM answers WHERE userid = 'loadtest'").fetchone()[0]
+    rows.append("  %s load-test answers stored: %d of 22000 sent" % (name, stored))
+    return rows
+
+
+def compare(old_dll, runs):
+    subprocess.run(["dotnet", "build", os.path.join(ROOT, "tools/record-server"), "-c", "Release", "--nologo", "-v", "quiet"],
+                   check=True, stdout=subprocess.DEVNULL)
+    for run in range(runs):
+        print("run %d" % (run + 1))
+        for name, dll in (("old", old_dll), ("new", DLL)):
+            work = tempfile.mkdtemp(prefix="qm-recbench-")
+            try:
+                print("\n".join(plain_posts(dll, work, name)), flush=True)
+            finally:
+                shutil.rmtree(work, ignore_errors=True)
+
+
 def main():
+    if sys.argv[1:2] == ["compare"]:
+        compare(os.path.abspath(sys.argv[2]), int(sys.argv[3]) if len(sys.argv) > 3 else 3)
+        return
     stores = sys.argv[1:] or ["sqlite", "postgres"]
     subprocess.run(["dotnet", "build", os.path.join(ROOT, "tools/record-server"), "-c", "Release", "--nologo", "-v", "quiet"],
                    check=True, stdout=subprocess.DEVNULL)
