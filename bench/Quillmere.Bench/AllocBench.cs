@@ -42,6 +42,8 @@ public static class AllocBench
         new("WebView", SceneNames.WebView, "f120 pointer move 640 360\n" + Wiggle(200, 1400)),
         new("Going_Up", SceneNames.GoingUp, "f10 tap 790 594\nf20 tap 640 520\n" + Sway(40, 1400, 25)),
         new("RandomMaze", SceneNames.RandomDungeon, "f10 tap 780 560\nf20 tap 470 280\nf30 tap 640 530\nf40 tap 640 530\n" + Roam(60, 1400)),
+        // Played by touch: the on-screen stick held and steered round in circles.
+        new("RandomMazeTouch", SceneNames.RandomDungeon, "f10 tap 780 560\nf20 tap 470 280\nf30 tap 640 530\nf40 tap 640 530\n" + Stick(60, 1400, 150, 570)),
         new("RobotBuilder", SceneNames.RobotBuilder, "f10 tap 640 648\nf20 tap 1020 480\n" + Sway(40, 1400, 90)),
         new("EscapeRoom", SceneNames.EscapeRoom, "f10 tap 640 510\n" + Sway(30, 1400, 50)),
         new("ShipGame", SceneNames.ShipGame, "f10 tap 640 505\nf20 tap 640 540\n" + Sway(30, 1400, 35)),
@@ -73,6 +75,17 @@ public static class AllocBench
         var s = new StringBuilder();
         for (int f = from, i = 0; f + 30 < to; f += 32, i++)
             s.Append(CultureInfo.InvariantCulture, $"f{f} key down {keys[i % 4]}\nf{f + 30} key up {keys[i % 4]}\n");
+        return s.ToString();
+    }
+
+    // A finger on the on-screen stick at (x, y), pushing it round in circles, lifted at the end.
+    private static string Stick(int from, int to, int x, int y)
+    {
+        var s = new StringBuilder();
+        s.Append(CultureInfo.InvariantCulture, $"f{from} pointer down {x} {y}\n");
+        for (var f = from + 2; f < to; f += 2)
+            s.Append(CultureInfo.InvariantCulture, $"f{f} pointer move {x + (int)(45 * MathF.Cos(f * 0.03f))} {y + (int)(45 * MathF.Sin(f * 0.03f))}\n");
+        s.Append(CultureInfo.InvariantCulture, $"f{to} pointer up {x} {y}\n");
         return s.ToString();
     }
 
