@@ -14,6 +14,8 @@ internal sealed class Recorder : Component, IContact2DListener, ITrigger2DListen
 
     public Action<Contact2D>? OnContact { get; set; }
 
+    public Action<Contact2D>? OnContactEnd { get; set; }
+
     public Action<Collider2D>? OnTrigger { get; set; }
 
     public bool RecordStay { get; set; }
@@ -25,7 +27,11 @@ internal sealed class Recorder : Component, IContact2DListener, ITrigger2DListen
         OnContact?.Invoke(contact);
     }
 
-    public void OnContactEnd2D(Contact2D contact) => Log.Add($"uncontact {Name}<{contact.OtherObject.Name}");
+    public void OnContactEnd2D(Contact2D contact)
+    {
+        Log.Add($"uncontact {Name}<{contact.OtherObject.Name}");
+        OnContactEnd?.Invoke(contact);
+    }
 
     public void OnTriggerBegin2D(Collider2D other)
     {

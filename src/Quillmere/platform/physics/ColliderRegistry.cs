@@ -89,8 +89,12 @@ internal sealed class ColliderRegistry<TCollider, TBody>
     private static TBody? FindBody(TCollider c)
     {
         for (var o = c.SceneObject; o != null; o = o.Parent)
-            foreach (var comp in o.Components)
-                if (comp is TBody { Registered: true } rb) return rb;
+        {
+            // By index: a foreach over the read-only list would box its enumerator.
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is TBody { Registered: true } rb) return rb;
+        }
         return null;
     }
 }

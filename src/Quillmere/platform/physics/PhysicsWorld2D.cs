@@ -35,7 +35,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
     private readonly List<Collider2D> fixedList = new();
     private readonly List<Collider2D> fixedTriggers = new();
     private readonly List<Collider2D> candidates = new();
-    private readonly List<Pair> fixedPairs = new();
+    private readonly List<FixedPair> fixedPairs = new();
     private readonly Book book = new();
     private readonly List<Solid> solids = new();
     private readonly List<Rigidbody2D> pushed = new();
@@ -78,6 +78,9 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
         ResolveBodies();
         Integrate(step);
         PrepareBroadPhase();
+        // Room for a pair and a push per collider, so a crowd settling does not grow the lists step by step.
+        book.Reserve(colliders.Count);
+        solids.EnsureCapacity(colliders.Count);
         FindPairs();
         Resolve();
         book.CollectEnds(stepIndex);
@@ -107,27 +110,23 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
 
     public bool GetIgnoreLayerCollision(int a, int b) => (ignoredLayers[a & 31] & (1 << (b & 31))) != 0;
 
-    public Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0) => First(OverlapPointAll(point, layerMask));
+    /// <summary>The first collider (in order of registration) containing the point, or null; allocates nothing.</summary>
+    public Collider2D? OverlapPoint(Vector2 point, int layerMask = ~0) => Overlapping(PointProbe(point), layerMask, pointOnly: true, null);
 
     public Collider2D? OverlapBox(Vector2 center, Vector2 size, float angleDegrees = 0f, int layerMask = ~0) =>
-        First(OverlapBoxAll(center, size, angleDegrees, layerMask));
+        Overlapping(BoxProbe(center, size, angleDegrees), layerMask, pointOnly: false, null);
 
     public Collider2D? OverlapCircle(Vector2 center, float radius, int layerMask = ~0) =>
-        First(OverlapCircleAll(center, radius, layerMask));
+        Overlapping(CircleProbe(center, radius), layerMask, pointOnly: false, null);
 
     /// <summary>Every collider containing the point, in order of registration.</summary>
-    public List<Collider2D> OverlapPointAll(Vector2 point, int layerMask = ~0) =>
-        Overlapping(Shape2D.Disc(point, Vector2.UnitX, 0f), layerMask, pointOnly: true);
+    public List<Collider2D> OverlapPointAll(Vector2 point, int layerMask = ~0) => All(PointProbe(point), layerMask, pointOnly: true);
 
-    public List<Collider2D> OverlapBoxAll(Vector2 center, Vector2 size, float angleDegrees = 0f, int layerMask = ~0)
-    {
-        var rad = angleDegrees * MathF.PI / 180f;
-        var axis = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
-        return Overlapping(Shape2D.Box(center, axis, Vector2.Abs(size) * 0.5f), layerMask, pointOnly: false);
-    }
+    public List<Collider2D> OverlapBoxAll(Vector2 center, Vector2 size, float angleDegrees = 0f, int layerMask = ~0) =>
+        All(BoxProbe(center, size, angleDegrees), layerMask, pointOnly: false);
 
     public List<Collider2D> OverlapCircleAll(Vector2 center, float radius, int layerMask = ~0) =>
-        Overlapping(Shape2D.Disc(center, Vector2.UnitX, MathF.Abs(radius)), layerMask, pointOnly: false);
+        All(CircleProbe(center, radius), layerMask, pointOnly: false);
 
     void IColliderHost<Collider2D>.Add(Collider2D c)
     {
@@ -264,8 +263,9 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
         if (fixedVersion == fixedVersionSeen)
         {
             // Nothing still has changed since the last step: still triggers overlap exactly as they did.
-            foreach (var pair in fixedPairs)
-                if (book.Pairs.TryGetValue(pair.Key, out var current) && current == pair) pair.LastStep = stepIndex;
+            // The key is kept with the pair, as a pair object that parted may be in use for two others.
+            foreach (var (pair, key) in fixedPairs)
+                if (book.Pairs.TryGetValue(key, out var current) && current == pair) pair.LastStep = stepIndex;
             return;
         }
         fixedPairs.Clear();
@@ -284,7 +284,7 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
             // Two still triggers meet once, from the earlier-registered one.
             if (fixedTrigger != null && b.IsTrigger && b.Id < a.Id) continue;
             var kept = Consider(a, b);
-            if (fixedTrigger != null && kept != null) fixedPairs.Add(kept);
+            if (fixedTrigger != null && kept != null) fixedPairs.Add(new FixedPair(kept, kept.Key));
         }
     }
 
@@ -303,20 +303,14 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
         if (pair == null)
         {
             if (m.Depth <= 0f) return null;
-            pair = new Pair(a, b, key, trigger);
+            pair = book.Open(a, b, key, trigger);
             if (!trigger && (a.OneWay || b.OneWay))
                 pair.Ignored = (a.OneWay && !ComesFromAbove(a, b, -m.Normal, m.Depth)) || (b.OneWay && !ComesFromAbove(b, a, m.Normal, m.Depth));
             book.Add(pair);
             if (!pair.Ignored)
             {
                 book.Begins.Add(pair);
-                if (!trigger)
-                {
-                    var va = Velocity(a);
-                    var vb = Velocity(b);
-                    pair.ForFirst = new Contact2D(a, b, vb - va, m.Point, m.Normal);
-                    pair.ForSecond = new Contact2D(b, a, va - vb, m.Point, -m.Normal);
-                }
+                if (!trigger) pair.SetContact(Velocity(a), Velocity(b), m.Point, m.Normal);
             }
         }
         else if (m.Depth <= (trigger || pair.Ignored ? 0f : -ContactSkin))
@@ -390,36 +384,60 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
         var bodyObject = own.Body?.SceneObject;
         if (p.Trigger)
         {
-            if (begin) Listeners.Send<ITrigger2DListener>(own.SceneObject, bodyObject, l => l.OnTriggerBegin2D(other));
-            else Listeners.Send<ITrigger2DListener>(own.SceneObject, bodyObject, l => l.OnTriggerEnd2D(other));
+            if (begin) Listeners.Send<ITrigger2DListener, Collider2D>(own.SceneObject, bodyObject, static (l, o) => l.OnTriggerBegin2D(o), other);
+            else Listeners.Send<ITrigger2DListener, Collider2D>(own.SceneObject, bodyObject, static (l, o) => l.OnTriggerEnd2D(o), other);
             return;
         }
         var contact = first ? p.ForFirst : p.ForSecond;
         if (contact == null) return;
-        if (begin) Listeners.Send<IContact2DListener>(own.SceneObject, bodyObject, l => l.OnContactBegin2D(contact));
-        else Listeners.Send<IContact2DListener>(own.SceneObject, bodyObject, l => l.OnContactEnd2D(contact));
+        if (begin) Listeners.Send<IContact2DListener, Contact2D>(own.SceneObject, bodyObject, static (l, c) => l.OnContactBegin2D(c), contact);
+        else Listeners.Send<IContact2DListener, Contact2D>(own.SceneObject, bodyObject, static (l, c) => l.OnContactEnd2D(c), contact);
     }
 
-    private List<Collider2D> Overlapping(Shape2D probe, int layerMask, bool pointOnly)
+    private static Shape2D PointProbe(Vector2 point) => Shape2D.Disc(point, Vector2.UnitX, 0f);
+
+    private static Shape2D CircleProbe(Vector2 center, float radius) => Shape2D.Disc(center, Vector2.UnitX, MathF.Abs(radius));
+
+    private static Shape2D BoxProbe(Vector2 center, Vector2 size, float angleDegrees)
+    {
+        var rad = angleDegrees * MathF.PI / 180f;
+        var axis = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        return Shape2D.Box(center, axis, Vector2.Abs(size) * 0.5f);
+    }
+
+    private List<Collider2D> All(Shape2D probe, int layerMask, bool pointOnly)
+    {
+        var found = new List<Collider2D>();
+        Overlapping(probe, layerMask, pointOnly, found);
+        found.Sort(static (x, y) => x.Id.CompareTo(y.Id));
+        return found;
+    }
+
+    /// <summary>Adds every collider the probe meets to <paramref name="found"/>, or without a list returns the earliest-registered one.</summary>
+    private Collider2D? Overlapping(Shape2D probe, int layerMask, bool pointOnly, List<Collider2D>? found)
     {
         ResolveBodies();
-        var found = new List<Collider2D>();
+        Collider2D? first = null;
         foreach (var c in colliders)
         {
             if ((c.LayerBit & layerMask) == 0 || (c.IsTrigger && !QueriesHitTriggers)) continue;
             c.UpdateShape();
             var hit = pointOnly ? c.Shape.Contains(probe.Center) : c.Shape.BoundsOverlap(probe, 0f) && Collide2D.Test(c.Shape, probe).Depth >= 0f;
-            if (hit) found.Add(c);
+            if (!hit) continue;
+            found?.Add(c);
+            if (first == null || c.Id < first.Id) first = c;
         }
-        found.Sort(static (x, y) => x.Id.CompareTo(y.Id));
-        return found;
+        return first;
     }
-
-    private static Collider2D? First(List<Collider2D> list) => list.Count > 0 ? list[0] : null;
 
     /// <summary>Two colliders that overlap or touch, First registered before Second.</summary>
     private sealed class Book : PairBook<Collider2D, Pair>
     {
+        // The sides' views of solid contacts, shared by the pairs: trigger pairs need none.
+        private readonly Pool<Contact2D> views = new(static () => new Contact2D());
+
+        protected override Pair Create() => new(views);
+
         // A pair a one-way collider let through told nobody of its begin, so it owes no end.
         protected override bool ReportsEnd(Pair pair) => !pair.Ignored;
 
@@ -427,16 +445,48 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
             PhysicsWorld2D.SendSide(pair, own, other, first, call);
     }
 
-    private sealed class Pair(Collider2D first, Collider2D second, long key, bool trigger)
-        : ContactPair<Collider2D>(first, second, key, trigger)
+    private sealed class Pair(Pool<Contact2D> views) : ContactPair<Collider2D>
     {
         /// <summary>A one-way collider let the other pass; nothing is reported until they part.</summary>
         public bool Ignored { get; set; }
 
-        public Contact2D? ForFirst { get; set; }
+        public Contact2D? ForFirst { get; private set; }
 
-        public Contact2D? ForSecond { get; set; }
+        public Contact2D? ForSecond { get; private set; }
+
+        /// <summary>Fills both sides' views of a solid contact that begins, from the sides' velocities before any push.</summary>
+        public void SetContact(Vector2 firstVelocity, Vector2 secondVelocity, Vector2 point, Vector2 normal)
+        {
+            ForFirst = views.Take();
+            ForSecond = views.Take();
+            ForFirst.Set(First, Second, secondVelocity - firstVelocity, point, normal);
+            ForSecond.Set(Second, First, firstVelocity - secondVelocity, point, -normal);
+        }
+
+        protected override void OnStart()
+        {
+            Ignored = false;
+            ForFirst = null;
+            ForSecond = null;
+        }
+
+        protected override void OnRelease()
+        {
+            Give(ForFirst);
+            Give(ForSecond);
+            ForFirst = null;
+            ForSecond = null;
+        }
+
+        private void Give(Contact2D? view)
+        {
+            if (view == null) return;
+            view.Release();
+            views.Give(view);
+        }
     }
 
     private readonly record struct Solid(Pair Pair, Manifold2D M);
+
+    private readonly record struct FixedPair(Pair Pair, long Key);
 }

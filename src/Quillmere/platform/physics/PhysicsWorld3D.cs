@@ -60,6 +60,9 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
         registry.ResolveBodies();
         Integrate(step);
         PrepareBroadPhase();
+        // Room for a pair and a push per collider, so a crowd settling does not grow the lists step by step.
+        book.Reserve(colliders.Count);
+        solids.EnsureCapacity(colliders.Count);
         FindPairs();
         Resolve();
         book.CollectEnds(stepIndex);
@@ -244,16 +247,10 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
         if (pair == null)
         {
             if (m.Depth <= 0f) return;
-            pair = new Pair(a, b, key, trigger);
+            pair = book.Open(a, b, key, trigger);
             book.Add(pair);
             book.Begins.Add(pair);
-            if (!trigger)
-            {
-                var va = a.Body?.Velocity ?? Vector3.Zero;
-                var vb = b.Body?.Velocity ?? Vector3.Zero;
-                pair.ForFirst = new Collision3D(a, b, vb - va, m.Point, m.Normal);
-                pair.ForSecond = new Collision3D(b, a, va - vb, m.Point, -m.Normal);
-            }
+            if (!trigger) pair.SetContact(a.Body?.Velocity ?? Vector3.Zero, b.Body?.Velocity ?? Vector3.Zero, m.Point, m.Normal);
         }
         else
         {
@@ -311,35 +308,69 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
             switch (call)
             {
                 case PairCall.Begin:
-                    Listeners.Send<ITrigger3DListener>(own.SceneObject, bodyObject, l => l.OnTriggerBegin3D(other));
+                    Listeners.Send<ITrigger3DListener, Collider>(own.SceneObject, bodyObject, static (l, o) => l.OnTriggerBegin3D(o), other);
                     break;
                 case PairCall.Stay:
-                    Listeners.Send<ITriggerStay3DListener>(own.SceneObject, bodyObject, l => l.OnTriggerStay3D(other));
+                    Listeners.Send<ITriggerStay3DListener, Collider>(own.SceneObject, bodyObject, static (l, o) => l.OnTriggerStay3D(o), other);
                     break;
                 default:
-                    Listeners.Send<ITrigger3DListener>(own.SceneObject, bodyObject, l => l.OnTriggerEnd3D(other));
+                    Listeners.Send<ITrigger3DListener, Collider>(own.SceneObject, bodyObject, static (l, o) => l.OnTriggerEnd3D(o), other);
                     break;
             }
             return;
         }
         var collision = first ? p.ForFirst : p.ForSecond;
         if (collision == null) return;
-        if (call == PairCall.Begin) Listeners.Send<IContact3DListener>(own.SceneObject, bodyObject, l => l.OnContactBegin3D(collision));
-        else if (call == PairCall.End) Listeners.Send<IContact3DListener>(own.SceneObject, bodyObject, l => l.OnContactEnd3D(collision));
+        if (call == PairCall.Begin) Listeners.Send<IContact3DListener, Collision3D>(own.SceneObject, bodyObject, static (l, c) => l.OnContactBegin3D(c), collision);
+        else if (call == PairCall.End) Listeners.Send<IContact3DListener, Collision3D>(own.SceneObject, bodyObject, static (l, c) => l.OnContactEnd3D(c), collision);
     }
 
     private sealed class Book : PairBook<Collider, Pair>
     {
+        // The sides' views of solid contacts, shared by the pairs: trigger pairs need none.
+        private readonly Pool<Collision3D> views = new(static () => new Collision3D());
+
+        protected override Pair Create() => new(views);
+
         protected override void SendSide(Pair pair, Collider own, Collider other, bool first, PairCall call) =>
             PhysicsWorld3D.SendSide(pair, own, other, first, call);
     }
 
-    private sealed class Pair(Collider first, Collider second, long key, bool trigger)
-        : ContactPair<Collider>(first, second, key, trigger)
+    private sealed class Pair(Pool<Collision3D> views) : ContactPair<Collider>
     {
-        public Collision3D? ForFirst { get; set; }
+        public Collision3D? ForFirst { get; private set; }
 
-        public Collision3D? ForSecond { get; set; }
+        public Collision3D? ForSecond { get; private set; }
+
+        /// <summary>Fills both sides' views of a solid contact that begins, from the sides' velocities before any push.</summary>
+        public void SetContact(Vector3 firstVelocity, Vector3 secondVelocity, Vector3 point, Vector3 normal)
+        {
+            ForFirst = views.Take();
+            ForSecond = views.Take();
+            ForFirst.Set(First, Second, secondVelocity - firstVelocity, point, normal);
+            ForSecond.Set(Second, First, firstVelocity - secondVelocity, point, -normal);
+        }
+
+        protected override void OnStart()
+        {
+            ForFirst = null;
+            ForSecond = null;
+        }
+
+        protected override void OnRelease()
+        {
+            Give(ForFirst);
+            Give(ForSecond);
+            ForFirst = null;
+            ForSecond = null;
+        }
+
+        private void Give(Collision3D? view)
+        {
+            if (view == null) return;
+            view.Release();
+            views.Give(view);
+        }
     }
 
     private readonly record struct Solid(Pair Pair, Manifold3D M);
