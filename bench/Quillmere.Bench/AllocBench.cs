@@ -171,6 +171,8 @@ public static class AllocBench
             foreach (var a in new[] { ChildVerb, c.Name, scriptFile, warmup.ToString(CultureInfo.InvariantCulture), frames.ToString(CultureInfo.InvariantCulture), uncapped ? "uncapped" : "capped", types ? "types" : "notypes" })
                 start.ArgumentList.Add(a);
             start.Environment["QUILLMERE_DATA_DIR"] = data;
+            // The game's own collector setting (its runtime configuration), which this program lacks.
+            start.Environment["DOTNET_GCConserveMemory"] = "7";
             using var p = Process.Start(start)!;
             var errors = p.StandardError.ReadToEndAsync();
             var output = p.StandardOutput.ReadToEnd();
@@ -201,6 +203,12 @@ public static class AllocBench
         var uncapped = args[4] == "uncapped";
         using var sampler = args[5] == "types" ? new AllocationSampler() : null;
         Log.ConsoleEnabled = false;
+        NativeHeap.ReturnLargeBlocks();
+        NativeHeap.TrimEvery(TimeSpan.FromSeconds(5));
+        Engine? running = null;
+        // As the game does: the browser starts with the process when the pages come first.
+        using var webViews = new ChromiumWebViewFactory(RaylibImageDecoder.Instance, null, null, () => running is { } e ? (e.ScreenWidth, e.ScreenHeight) : (1280, 720));
+        if (c.Scene is SceneNames.Start or SceneNames.WebView) webViews.StartBrowser();
         GameRandom.Seed(7);
         var content = ContentLocator.Find();
         WebViewVantri.StreamingAssetsPath = content;
@@ -208,6 +216,7 @@ public static class AllocBench
         WebViewVantri.DeployWebAssets();
 
         using var engine = new Engine();
+        running = engine;
         SceneList.RegisterAll(engine);
         var settings = AppSettings.Load(App.DataPath);
         var mixer = new AudioMixer();
@@ -217,7 +226,7 @@ public static class AllocBench
         engine.Services.Set(mixer);
         engine.Services.Set(window);
         engine.Input.AddSource(script);
-        engine.Services.Set<IWebViewFactory>(new ChromiumWebViewFactory(RaylibImageDecoder.Instance, null, null, () => (engine.ScreenWidth, engine.ScreenHeight)));
+        engine.Services.Set<IWebViewFactory>(webViews);
         engine.Scenes.LoadNow(c.Scene);
         if (GameMenu.live == null) new SceneObject("GameMenu").AddComponent<GameMenu>();
 

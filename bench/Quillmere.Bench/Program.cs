@@ -9,6 +9,8 @@ public static class Program
         ["render"] = RenderBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["webview"] = WebViewBench.Run,
+        ["firstpage"] = LaunchBench.FirstPage,
+        ["memory"] = LaunchBench.Memory,
         ["dungeon"] = DungeonBench.Run,
         ["goingup"] = GoingUpBench.Run,
         ["canoe"] = CanoeBench.Run,

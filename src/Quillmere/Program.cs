@@ -56,6 +56,8 @@ public static class Program
 
     private static int Run(RunOptions options)
     {
+        NativeHeap.ReturnLargeBlocks();
+        NativeHeap.TrimEvery(TimeSpan.FromSeconds(5));
         ScriptedInput? script = null;
         try
         {
@@ -77,6 +79,16 @@ public static class Program
             Log.Warning("No log file in {0}: {1}", App.DataPath, e.Message);
         }
 
+        // The browser is slow to start, so its launch begins here, before the records, the content, the
+        // window and the first scenes, and runs alongside them; the web view takes it over when the pages'
+        // scene makes one. Only for a run that opens on the pages: a game started with --scene starts it
+        // when its pages come.
+        Engine? running = null;
+        using var webViews = options.ServeOnly
+            ? null
+            : new ChromiumWebViewFactory(RaylibImageDecoder.Instance, options.Browser, null, () => running is { } e ? (e.ScreenWidth, e.ScreenHeight) : (1280, 720));
+        if (webViews != null && options.Scene is null or SceneNames.Start or SceneNames.WebView) webViews.StartBrowser();
+
         if (options.Seed is { } seed) GameRandom.Seed(seed);
         if (options.RecordUrl != null) DatabaseAccess.SetRemoteScriptURL(options.RecordUrl);
         Log.Info("Records go to {0}", RecordPost.DisplayAddress(DatabaseAccess.remoteDBScriptURL));
@@ -94,6 +106,7 @@ public static class Program
         if (!options.ServeOnly && App.Assets != null) WebViewVantri.DeployWebAssets();
 
         using var engine = new Engine();
+        running = engine;
         SceneList.RegisterAll(engine);
         // The player's settings: volumes to the mixer, the window's wishes to the window, kept at the end.
         var settings = AppSettings.Load(App.DataPath);
@@ -111,8 +124,7 @@ public static class Program
             return 2;
         }
         if (script != null) engine.Input.AddSource(script);
-        if (!options.ServeOnly)
-            engine.Services.Set<IWebViewFactory>(new ChromiumWebViewFactory(RaylibImageDecoder.Instance, options.Browser, null, () => (engine.ScreenWidth, engine.ScreenHeight)));
+        if (webViews != null) engine.Services.Set<IWebViewFactory>(webViews);
 
         Log.Info("Quillmere {0} starting in scene {1}", App.Version, startScene);
         using var stop = new CancellationTokenSource();

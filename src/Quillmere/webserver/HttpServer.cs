@@ -9,9 +9,12 @@ namespace Quillmere.WebServer;
 /// <summary>
 /// Core of the embedded web server. <see cref="Start"/> listens on the loopback interface and starts four
 /// pool threads: one accepts connections for the server's lifetime, three read and parse one connection
-/// each at a time and queue the request. Every answer is made on the thread that calls <see cref="Update"/>
+/// each at a time and queue the request. Answers are made on the thread that calls <see cref="Update"/>
 /// (the main thread, once per frame): <see cref="HandleRequest"/> fills the response, it is sent and the
-/// connection is closed. One request per connection. Start, Update, Stop and Dispose are main-thread calls.
+/// connection is closed. A request that a concrete server can answer without the main thread
+/// (<see cref="AnswersOnWorker"/>) is answered at once by the worker that parsed it, through
+/// <see cref="HandleRequestOnWorker"/>, so it does not wait for the next frame. One request per
+/// connection. Start, Update, Stop and Dispose are main-thread calls.
 /// </summary>
 public abstract class HttpServer : IDisposable
 {
@@ -70,8 +73,14 @@ public abstract class HttpServer : IDisposable
     /// <summary>The bound port, or 0 before <see cref="Start"/> and after <see cref="Dispose"/>.</summary>
     public int LocalPort => (listener?.LocalEndpoint as IPEndPoint)?.Port ?? 0;
 
-    /// <summary>Requests answered (or failed while answering) so far; read on the main thread.</summary>
-    public long AnsweredRequests { get; private set; }
+    private long answeredRequests;
+    private long answeredOnMainThread;
+
+    /// <summary>Requests answered (or failed while answering) so far, on any thread.</summary>
+    public long AnsweredRequests => Interlocked.Read(ref answeredRequests);
+
+    /// <summary>Of <see cref="AnsweredRequests"/>, those answered by <see cref="Update"/>.</summary>
+    public long AnsweredOnMainThread => Interlocked.Read(ref answeredOnMainThread);
 
     /// <summary>Number of parsed requests waiting for the next <see cref="Update"/>.</summary>
     internal int PendingRequests
@@ -84,6 +93,16 @@ public abstract class HttpServer : IDisposable
 
     /// <summary>Fills in the response of a valid request. Main thread, inside <see cref="Update"/>.</summary>
     public abstract void HandleRequest(HttpRequest request, HttpResponse response);
+
+    /// <summary>
+    /// Whether <paramref name="request"/> (parsed, possibly invalid) can be answered on the worker that
+    /// parsed it, without the main thread. Called on a worker thread; none by default.
+    /// </summary>
+    protected virtual bool AnswersOnWorker(HttpRequest request) => false;
+
+    /// <summary>Fills in the response of a valid request that <see cref="AnswersOnWorker"/> took. Worker thread.</summary>
+    protected virtual void HandleRequestOnWorker(HttpRequest request, HttpResponse response) =>
+        throw new InvalidOperationException("This server answers every request on the main thread.");
 
     /// <summary>
     /// Binds the port and starts the workers. When the port is taken, the failure is logged and a free
@@ -107,7 +126,11 @@ public abstract class HttpServer : IDisposable
     {
         lock (mainThreadRequests)
         {
-            while (mainThreadRequests.Count > 0) ProcessRequest(mainThreadRequests.Dequeue());
+            while (mainThreadRequests.Count > 0)
+            {
+                ProcessRequest(mainThreadRequests.Dequeue(), onWorker: false);
+                Interlocked.Increment(ref answeredOnMainThread);
+            }
         }
     }
 
@@ -236,6 +259,11 @@ public abstract class HttpServer : IDisposable
 
         Log.Info("After HttpRequest.ParseFromStream, URL = {0}, method = {1}", request.Url, request.Method);
         request.stream = network;
+        if (!disposed && AnswersOnWorker(request))
+        {
+            ProcessRequest(request, onWorker: true);
+            return;
+        }
         var entered = false;
         try
         {
@@ -292,12 +320,13 @@ public abstract class HttpServer : IDisposable
         }
     }
 
-    private void ProcessRequest(HttpRequest request)
+    private void ProcessRequest(HttpRequest request, bool onWorker)
     {
         var response = HttpResponse.CreateDefaultHttpResponse(request);
         try
         {
             if (request.Refusal is { } refusal) response.StatusCode = refusal;
+            else if (request.IsValid && onWorker) HandleRequestOnWorker(request, response);
             else if (request.IsValid) HandleRequest(request, response);
             // A HEAD answer is the GET answer's head: its Content-Length stays, its body goes.
             if (string.Equals(request.Method, "HEAD", StringComparison.OrdinalIgnoreCase)) response.BodyData = null;
@@ -323,7 +352,7 @@ public abstract class HttpServer : IDisposable
         finally
         {
             request.Close();
-            AnsweredRequests++;
+            Interlocked.Increment(ref answeredRequests);
         }
     }
 }

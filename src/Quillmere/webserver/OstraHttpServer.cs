@@ -11,8 +11,11 @@ public sealed partial class OstraWebServer
     /// <summary>
     /// The app's web server: answers preflight requests, then the first matching route of a live marked
     /// component, and otherwise serves the file of the request path from <see cref="App.Assets"/> with a
-    /// media type from a fixed table. Cross-origin headers go on every answer when enabled. Every call
-    /// after construction runs on the main thread, inside the drain of <see cref="HttpServer.Update"/>.
+    /// media type from a fixed table. Cross-origin headers go on every answer when enabled. Routes are
+    /// answered on the main thread, inside the drain of <see cref="HttpServer.Update"/>. A request that
+    /// no route declared in the loaded code could take (a preflight, a file, an invalid request) cannot
+    /// reach a component either, so the worker that parsed it answers it at once: a page and the files it
+    /// asks for do not wait a frame each.
     /// </summary>
     public sealed class OstraHttpServer : HttpServer
     {
@@ -51,6 +54,8 @@ public sealed partial class OstraWebServer
             this.EnableCORS = EnableCORS;
             Log.Info("DocuemntRoot = {0}", DocumentRoot);
             mimeMmappings = LoadMimeMappings();
+            // The route declarations are read once, off the main thread, before the first request comes.
+            Task.Run(RouteTable.Prepare);
         }
 
         /// <summary>Where the packed assets come from, plus the configured folder; for the log only.</summary>
@@ -86,7 +91,15 @@ public sealed partial class OstraWebServer
         /// Fills the answer of a valid request. An error from a handler or the asset reader, or a
         /// cross-origin header a handler already added, leaves here and is answered 500 by the drain.
         /// </summary>
-        public void HandleHttpRequest(HttpRequest request, HttpResponse response)
+        public void HandleHttpRequest(HttpRequest request, HttpResponse response) => Answer(request, response, searchRoutes: true);
+
+        protected override bool AnswersOnWorker(HttpRequest request) =>
+            request.Refusal != null || !request.IsValid || request.Method == "OPTIONS" || !RouteTable.AnyDeclaredMatch(request.Url, request.Method);
+
+        // No route could take it (see AnswersOnWorker), so the answer is the one the main thread would give.
+        protected override void HandleRequestOnWorker(HttpRequest request, HttpResponse response) => Answer(request, response, searchRoutes: false);
+
+        private void Answer(HttpRequest request, HttpResponse response, bool searchRoutes)
         {
             if (request.Method == "OPTIONS")
             {
@@ -94,7 +107,7 @@ public sealed partial class OstraWebServer
             }
             else
             {
-                var handled = DispatchRequestHandlerForRoute(request.Url, request.Method, request, response);
+                var handled = searchRoutes && DispatchRequestHandlerForRoute(request.Url, request.Method, request, response);
                 // Whole texts: no boxing or formatting per request on the main thread.
                 Log.Info(handled ? "httprequest handled = True" : "httprequest handled = False");
                 if (!handled)

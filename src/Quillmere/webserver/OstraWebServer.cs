@@ -7,8 +7,9 @@ namespace OstraWebServer;
 /// <summary>
 /// The embedded web server as a scene component. When its scene starts it makes an
 /// <see cref="OstraHttpServer"/> on <see cref="Port"/> and starts it (binding the port and the workers);
-/// every frame it answers the queued requests on the main thread. Destroying the component stops the
-/// server and logs the main thread's time per answered request. A component whose scene object is to be
+/// every frame it answers the queued requests on the main thread (the server's workers answer files
+/// themselves). Destroying the component stops the server and logs the main thread's time per request
+/// answered there. A component whose scene object is to be
 /// the one long-lived server is kept across loads by <c>OstraVantriWebServer</c>.
 /// </summary>
 public sealed partial class OstraWebServer : Component
@@ -28,11 +29,11 @@ public sealed partial class OstraWebServer : Component
     private long drainTicks;
     private long answeredAtLastFrame;
 
-    /// <summary>Main-thread time spent in frames that answered requests, per answered request.</summary>
+    /// <summary>Main-thread time spent in frames that answered requests, per request answered there.</summary>
     public TimeSpan MainThreadTimePerRequest =>
-        httpServer == null || httpServer.AnsweredRequests == 0
+        httpServer == null || httpServer.AnsweredOnMainThread == 0
             ? TimeSpan.Zero
-            : TimeSpan.FromTicks((long)(drainTicks * ((double)TimeSpan.TicksPerSecond / Stopwatch.Frequency) / httpServer.AnsweredRequests));
+            : TimeSpan.FromTicks((long)(drainTicks * ((double)TimeSpan.TicksPerSecond / Stopwatch.Frequency) / httpServer.AnsweredOnMainThread));
 
     /// <summary>The listener's end point as "address:port"; empty before the server listens.</summary>
     public string GetLocalIPAddress() => httpServer?.GetLocalIPAddress() ?? "";
@@ -58,7 +59,7 @@ public sealed partial class OstraWebServer : Component
         finally
         {
             // Only frames that answered something count, so idle frames do not dilute the figure.
-            var answered = server.AnsweredRequests;
+            var answered = server.AnsweredOnMainThread;
             if (answered != answeredAtLastFrame)
             {
                 drainTicks += Stopwatch.GetTimestamp() - began;
@@ -73,8 +74,8 @@ public sealed partial class OstraWebServer : Component
         if (server == null) return;
         if (server.AnsweredRequests > 0)
         {
-            Log.Info("OstraWebServer: {0} requests answered, {1:F1} us of main-thread time each",
-                server.AnsweredRequests, MainThreadTimePerRequest.TotalMicroseconds);
+            Log.Info("OstraWebServer: {0} requests answered, {1} on the main thread, {2:F1} us of main-thread time each",
+                server.AnsweredRequests, server.AnsweredOnMainThread, MainThreadTimePerRequest.TotalMicroseconds);
         }
         server.Stop();
     }

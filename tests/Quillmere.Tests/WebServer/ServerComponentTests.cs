@@ -78,6 +78,47 @@ public sealed class ServerComponentTests : IDisposable
     }
 
     [Fact]
+    public void FilesAndPreflightsAreAnsweredWithoutAFrameWhileRoutesWaitForTheMainThread()
+    {
+        using var log = Log.Capture();
+        using var assets = OpenContent();
+        using var world = new ServedWorld(assets);
+        world.LoadServerScene(o => o.AddComponent<IndexRoute>());
+
+        Task<byte[]> Send(string raw)
+        {
+            var client = new TcpClient();
+            client.Connect(IPAddress.Loopback, world.Port);
+            client.GetStream().Write(Wire.Bytes(raw));
+            return TestServer.ReadToEnd(client);
+        }
+
+        // No frame runs while these are answered.
+        var route = Send("GET / HTTP/1.1\r\n\r\n");
+        var file = Send("GET /page.html HTTP/1.1\r\n\r\n");
+        var missing = Send("GET /nothing.html HTTP/1.1\r\n\r\n");
+        var preflight = Send("OPTIONS / HTTP/1.1\r\n\r\n");
+        var invalid = Send("GET /page.html\r\n\r\n");
+        TestServer.WaitUntil(() => file.IsCompleted && missing.IsCompleted && preflight.IsCompleted && invalid.IsCompleted);
+        Assert.Equal("page", ServedWorld.Split(TestServer.Text(file)).Body);
+        Assert.StartsWith("HTTP/1.1 404 ", TestServer.Text(missing));
+        Assert.StartsWith("HTTP/1.1 200 ", TestServer.Text(preflight));
+        Assert.Contains("Access-Control-Allow-Origin: *", TestServer.Text(preflight));
+        Assert.StartsWith("HTTP/1.1 400 ", TestServer.Text(invalid));
+        Assert.False(route.IsCompleted);
+        Assert.Equal(4, world.Server.httpServer!.AnsweredRequests);
+        Assert.Equal(0, world.Server.httpServer.AnsweredOnMainThread);
+
+        TestServer.WaitUntil(() => world.Server.httpServer.PendingRequests == 1);
+        world.Engine.Step(1f / 60f);
+        Assert.Equal("<html><body>Hello From Ostra!</body></html>", ServedWorld.Split(TestServer.Text(route)).Body);
+        Assert.Equal(1, world.Server.httpServer.AnsweredOnMainThread);
+        // The file answers log as the main thread's would.
+        Assert.Equal(2, log.Count("httprequest handled = False"));
+        Assert.Equal(1, log.Count("httprequest handled = True"));
+    }
+
+    [Fact]
     public void WithoutAServerComponentTheRootIsEmpty()
     {
         using var world = new ServedWorld(null);
@@ -97,9 +138,11 @@ public sealed class ServerComponentTests : IDisposable
         int port;
         try
         {
-            world.LoadServerScene();
+            world.LoadServerScene(o => o.AddComponent<IndexRoute>());
             port = world.Port;
-            for (var i = 0; i < 3; i++) world.Get("/page.html");
+            // Two route answers on the main thread, one file answered by a worker.
+            for (var i = 0; i < 2; i++) world.Get("/");
+            world.Get("/page.html");
             Assert.True(world.Server.MainThreadTimePerRequest > TimeSpan.Zero);
         }
         finally
@@ -107,7 +150,7 @@ public sealed class ServerComponentTests : IDisposable
             world.Dispose();
         }
 
-        Assert.Contains(log.Texts, t => t.StartsWith("OstraWebServer: 3 requests answered, ", StringComparison.Ordinal) && t.EndsWith(" us of main-thread time each", StringComparison.Ordinal));
+        Assert.Contains(log.Texts, t => t.StartsWith("OstraWebServer: 3 requests answered, 2 on the main thread, ", StringComparison.Ordinal) && t.EndsWith(" us of main-thread time each", StringComparison.Ordinal));
         Assert.Contains("OstraWebServer: Stopped", log.Texts);
         Assert.Null(OstraVantriWebServer.ostraVantriWebServer);
         using var client = new TcpClient();

@@ -9,7 +9,10 @@ public sealed record DecodedImage(int Width, int Height, byte[] Pixels);
 /// </summary>
 public interface IImageDecoder
 {
-    /// <summary>The image, or null when <paramref name="encoded"/> is not an image it can read.
-    /// <paramref name="reuse"/>, when given and of the right size, receives the pixels instead of a new array.</summary>
-    DecodedImage? Decode(byte[] encoded, byte[]? reuse = null);
+    /// <summary>
+    /// The image, or null when <paramref name="encoded"/> is not an image it can read. When
+    /// <paramref name="reuse"/> has the decoded image's width and height, its pixels are overwritten and
+    /// it is returned itself, so a stream of same-sized images needs no new memory.
+    /// </summary>
+    DecodedImage? Decode(ReadOnlySpan<byte> encoded, DecodedImage? reuse = null);
 }

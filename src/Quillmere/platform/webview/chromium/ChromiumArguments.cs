@@ -5,7 +5,9 @@ namespace Quillmere.Platform.WebView.Chromium;
 /// <summary>
 /// The browser's command-line switches: headless, kept off the network (no background fetches,
 /// component updates, sync or QUIC), "localhost" only on 127.0.0.1, no GPU, and no sandbox only when running as root (Chromium refuses
-/// to start as root with it). Pure; any thread.
+/// to start as root with it). Sized for one off-screen view: one renderer process and no spare one
+/// kept ready, the network service inside the browser process, no extensions, a small disk cache.
+/// Pure; any thread.
 /// </summary>
 public static class ChromiumArguments
 {
@@ -24,9 +26,21 @@ public static class ChromiumArguments
         "--host-resolver-rules=\"MAP localhost 127.0.0.1\"",
     ];
 
+    /// <summary>What one off-screen view needs of the browser's processes; the driver merges the feature lists with its own.</summary>
+    public static readonly IReadOnlyList<string> OneView =
+    [
+        "--renderer-process-limit=1",
+        "--disable-features=SpareRendererForSitePerProcess",
+        "--enable-features=NetworkServiceInProcess2",
+        "--disable-extensions",
+        // The pages come from this machine; the cache only has to hold a page's own files.
+        "--disk-cache-size=8388608",
+    ];
+
     public static string[] For(bool runningAsRoot)
     {
         var args = new List<string>(OffNetwork);
+        args.AddRange(OneView);
         if (runningAsRoot) args.Add("--no-sandbox");
         return args.ToArray();
     }

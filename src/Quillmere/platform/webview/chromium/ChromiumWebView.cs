@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Threading.Channels;
 
@@ -38,7 +39,10 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
 
     private readonly ChromiumWebViewOptions options;
 
-    private string BindingName => "__" + options.BridgeName + "Post";
+    private string BindingName => BindingNameFor(options.BridgeName);
+
+    /// <summary>The DevTools binding behind window.NAME.postMessage.</summary>
+    internal static string BindingNameFor(string bridgeName) => "__" + bridgeName + "Post";
     private readonly WebViewSettings settings;
     private readonly WebViewCallbacks callbacks;
     private readonly Channel<Func<IPage, Task>> commands = Channel.CreateUnbounded<Func<IPage, Task>>(new UnboundedChannelOptions { SingleReader = false });
@@ -235,21 +239,37 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
     private async Task DriveAsync()
     {
         var failures = 0;
+        // The first start may already be under way (begun while the window opened); a restart launches anew.
+        var started = options.StartedBrowser;
         while (!stop.IsCancellationRequested)
         {
             IBrowser? browser = null;
             try
             {
-                browser = await Puppeteer.LaunchAsync(LaunchOptions()).ConfigureAwait(false);
+                StartingBrowser? ready = null;
+                IPage page;
+                if (started != null)
+                {
+                    var launch = started;
+                    started = null;
+                    ready = await launch.ConfigureAwait(false);
+                    browser = ready.Browser;
+                    page = ready.Page;
+                }
+                else
+                {
+                    browser = await Puppeteer.LaunchAsync(LaunchOptions(options.BrowserPath, options.UserDataDirectory)).ConfigureAwait(false);
+                    page = (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault()
+                        ?? await browser.NewPageAsync().ConfigureAwait(false);
+                }
                 var died = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 browser.Disconnected += (_, _) => died.TrySetResult();
+                if (browser.IsClosed) died.TrySetResult();
                 browserProcessId = browser.Process?.Id ?? 0;
                 Launches++;
-                var page = (await browser.PagesAsync().ConfigureAwait(false)).FirstOrDefault()
-                    ?? await browser.NewPageAsync().ConfigureAwait(false);
                 // A closed DevTools session leaves the page on screen but deaf: treat it as a dead browser.
                 page.Client.Disconnected += (_, _) => died.TrySetResult();
-                await SetUpPageAsync(page).ConfigureAwait(false);
+                await SetUpPageAsync(page, ready).ConfigureAwait(false);
                 message = null;
                 failures = 0;
                 if (Launches > 1 && (shownUrl ?? currentUrl) is { } again)
@@ -291,13 +311,13 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         }
     }
 
-    private LaunchOptions LaunchOptions()
+    internal static LaunchOptions LaunchOptions(string browserPath, string userDataDirectory)
     {
         var launch = new LaunchOptions
         {
-            ExecutablePath = options.BrowserPath,
+            ExecutablePath = browserPath,
             Headless = true,
-            UserDataDir = options.UserDataDirectory,
+            UserDataDir = userDataDirectory,
             Args = ChromiumArguments.For(ChromiumArguments.RunningAsRoot()),
             // Scroll bars are part of the page the player sees.
             IgnoredDefaultArgs = ["--hide-scrollbars"],
@@ -306,7 +326,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             DefaultViewport = null,
             Timeout = 30_000,
         };
-        foreach (var (name, value) in BrowserEnvironment(options.UserDataDirectory)) launch.Env[name] = value;
+        foreach (var (name, value) in BrowserEnvironment(userDataDirectory)) launch.Env[name] = value;
         return launch;
     }
 
@@ -324,29 +344,12 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             }
             : [];
 
-    private async Task SetUpPageAsync(IPage page)
+    // The page's set-up goes to the browser in as few waits as its order allows: the binding, then the
+    // bridge script (which takes the binding's function), then the start script (which may use the
+    // bridge) run in that order, since scripts for new documents run in the order they were added; the
+    // page size with the screencast, and the rest, go alongside. All is done before the first page is loaded.
+    private async Task SetUpPageAsync(IPage page, StartingBrowser? ready)
     {
-        await SetViewportAsync(page).ConfigureAwait(false);
-        if (settings.UserAgent.Length > 0) await page.SetUserAgentAsync(settings.UserAgent).ConfigureAwait(false);
-        if (settings.Transparent)
-        {
-            await page.Client.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = new { r = 0, g = 0, b = 0, a = 0 } }).ConfigureAwait(false);
-        }
-        await page.ExposeFunctionAsync<string, bool>(BindingName, text =>
-        {
-            // The binding itself is reachable from any document; only the game's pages are heard.
-            var from = page.Url;
-            if (!settings.Trusts(from))
-            {
-                Log.Warning("A page message from {0} was dropped: not one of the game's pages", from);
-                return false;
-            }
-            events.Enqueue(() => callbacks.OnMessage(text));
-            return true;
-        }).ConfigureAwait(false);
-        await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName, settings.TrustedPages)).ConfigureAwait(false);
-        startScriptId = null;
-        await InstallStartScriptAsync(page).ConfigureAwait(false);
         page.Load += (_, _) => OnPageLoaded(page);
         // The page on screen, wherever the page itself went: after a crash this one comes back.
         page.FrameNavigated += (_, e) =>
@@ -356,7 +359,44 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         page.Response += (_, e) => OnResponse(page, e.Response);
         page.RequestFailed += (_, e) => OnRequestFailed(page, e.Request);
         if (page.Client is CDPSession session) session.MessageReceived += (_, e) => OnProtocolMessage(page, e);
-        await page.Client.SendAsync("Page.startScreencast", new { format = options.FrameFormat, quality = 90, everyNthFrame = 1 }).ConfigureAwait(false);
+
+        async Task ScriptsAsync()
+        {
+            // A browser started ahead already has the binding; it only needs to know where messages go.
+            if (ready != null) ready.Receive(text => Heard(page, text));
+            else await page.ExposeFunctionAsync<string, bool>(BindingName, text => Heard(page, text)).ConfigureAwait(false);
+            await page.EvaluateExpressionOnNewDocumentAsync(BridgeScript(options.BridgeName, BindingName, settings.TrustedPages)).ConfigureAwait(false);
+            startScriptId = null;
+            await InstallStartScriptAsync(page).ConfigureAwait(false);
+        }
+
+        // The screencast starts once the page has its size, so no frame comes at another.
+        async Task PictureAsync()
+        {
+            await SetViewportAsync(page).ConfigureAwait(false);
+            await page.Client.SendAsync("Page.startScreencast", new { format = options.FrameFormat, quality = 90, everyNthFrame = 1 }).ConfigureAwait(false);
+        }
+
+        var steps = new List<Task> { ScriptsAsync(), PictureAsync() };
+        if (settings.UserAgent.Length > 0) steps.Add(page.SetUserAgentAsync(settings.UserAgent));
+        if (settings.Transparent)
+        {
+            steps.Add(page.Client.SendAsync("Emulation.setDefaultBackgroundColorOverride", new { color = new { r = 0, g = 0, b = 0, a = 0 } }));
+        }
+        await Task.WhenAll(steps).ConfigureAwait(false);
+    }
+
+    // The binding itself is reachable from any document; only the game's pages are heard.
+    private bool Heard(IPage page, string text)
+    {
+        var from = page.Url;
+        if (!settings.Trusts(from))
+        {
+            Log.Warning("A page message from {0} was dropped: not one of the game's pages", from);
+            return false;
+        }
+        events.Enqueue(() => callbacks.OnMessage(text));
+        return true;
     }
 
     // The newest start script replaces the one before; it runs only in the game's own pages.
@@ -404,7 +444,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         }
     }
 
-    private async Task CloseAsync(IBrowser browser)
+    internal static async Task CloseAsync(IBrowser browser)
     {
         try
         {
@@ -445,7 +485,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             awaitPromise = true,
         }).ConfigureAwait(false);
         var shot = await page.Client.SendAsync<JsonElement>("Page.captureScreenshot", new { format = "png" }).ConfigureAwait(false);
-        if (shot.TryGetProperty("data", out var data) && data.GetString() is { } image) decoder.Offer(image);
+        if (shot.ValueKind == JsonValueKind.Object && shot.TryGetProperty("data", out var data)) OfferFrame(data);
     }
 
     private async Task NavigateAsync(IPage page, string url)
@@ -505,6 +545,18 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
         events.Enqueue(() => callbacks.OnError(text));
     }
 
+    // The picture's base64 text goes to the decoder as the message's own UTF-8 bytes: no string of it is
+    // made, only a copy into the decoder's buffer.
+    private void OfferFrame(JsonElement data)
+    {
+        if (data.ValueKind != JsonValueKind.String) return;
+        var raw = JsonMarshal.GetRawUtf8Value(data);
+        if (raw.Length >= 2 && raw[0] == (byte)'"' && raw[^1] == (byte)'"' && raw.IndexOf((byte)'\\') < 0)
+            decoder.Offer(raw[1..^1]);
+        else if (data.GetString() is { } text)
+            decoder.Offer(text);
+    }
+
     private void OnProtocolMessage(IPage page, MessageEventArgs e)
     {
         if (e.MessageID != "Page.screencastFrame") return;
@@ -513,7 +565,7 @@ public sealed class ChromiumWebView : IWebView, IWebViewSurface
             var data = e.MessageData;
             var sessionId = data.GetProperty("sessionId").GetInt32();
             _ = page.Client.SendAsync("Page.screencastFrameAck", new { sessionId }, waitForCallback: false);
-            if (data.GetProperty("data").GetString() is { } image) decoder.Offer(image);
+            OfferFrame(data.GetProperty("data"));
         }
         catch (Exception ex)
         {

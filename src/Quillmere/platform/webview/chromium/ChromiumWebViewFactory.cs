@@ -8,14 +8,17 @@ namespace Quillmere.Platform.WebView.Chromium;
 /// configured path, else the usual names on PATH); it never
 /// throws: without a browser <see cref="Available"/> is false, <see cref="Message"/> says what to
 /// install and which setting points at a browser, and <see cref="Create"/> returns a view that shows
-/// that message. Every view made is listed in <see cref="Surfaces"/> for the window to draw. Main thread.
+/// that message. Every view made is listed in <see cref="Surfaces"/> for the window to draw.
+/// <see cref="StartBrowser"/> begins the browser's launch ahead of the first view, which then takes the
+/// browser over; a browser started but never taken is closed by <see cref="Dispose"/>. Main thread.
 /// </summary>
-public sealed class ChromiumWebViewFactory : IWebViewFactory
+public sealed class ChromiumWebViewFactory : IWebViewFactory, IDisposable
 {
     private readonly List<IWebViewSurface> surfaces = new();
     private readonly string userDataDirectory;
     private readonly Func<(int Width, int Height)> windowSize;
     private readonly IImageDecoder images;
+    private Task<StartingBrowser>? started;
 
     /// <param name="images">Decodes the page frames (the window backend's decoder).</param>
     /// <param name="browserPath">The configured browser, or null to search PATH.</param>
@@ -43,6 +46,40 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory
 
     public string FrameFormat { get; init; } = "png";
 
+    /// <summary>
+    /// Starts launching the browser now, in the background, for the first view to take over: the launch
+    /// then runs while the window opens and the first scenes are built. Nothing without a browser, or
+    /// when one was started already.
+    /// </summary>
+    public void StartBrowser()
+    {
+        if (BrowserPath == null || started != null) return;
+        Directory.CreateDirectory(userDataDirectory);
+        var launch = ChromiumWebView.LaunchOptions(BrowserPath, userDataDirectory);
+        // On the thread pool: starting the process and the driver's first use stay off the caller's thread.
+        var binding = ChromiumWebView.BindingNameFor(App.Identity.PageBridgeName);
+        started = Task.Run(() => StartingBrowser.StartAsync(launch, binding));
+    }
+
+    /// <summary>The browser started ahead and not yet taken by a view; null when there is none.</summary>
+    internal Task<StartingBrowser>? StartedAhead => Volatile.Read(ref started);
+
+    /// <summary>Closes a browser started by <see cref="StartBrowser"/> that no view took; the views close their own.</summary>
+    public void Dispose()
+    {
+        var untaken = Interlocked.Exchange(ref started, null);
+        if (untaken == null) return;
+        try
+        {
+            if (!untaken.Wait(TimeSpan.FromSeconds(30))) return;
+            ChromiumWebView.CloseAsync(untaken.Result.Browser).Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException e)
+        {
+            Log.Info("The browser started ahead did not come up: {0}", e.InnerException?.Message ?? e.Message);
+        }
+    }
+
     public IWebView Create(WebViewSettings settings, WebViewCallbacks callbacks)
     {
         IWebView view;
@@ -61,6 +98,7 @@ public sealed class ChromiumWebViewFactory : IWebViewFactory
                     WindowSize = windowSize,
                     ImageDecoder = images,
                     FrameFormat = FrameFormat,
+                    StartedBrowser = Interlocked.Exchange(ref started, null),
                 },
                 settings,
                 callbacks);

@@ -20,6 +20,12 @@ public sealed record ChromiumWebViewOptions
     /// <summary>Pages post messages through <c>window.NAME.postMessage(text)</c>.</summary>
     public string BridgeName { get; init; } = App.Identity.PageBridgeName;
 
+    /// <summary>
+    /// A browser already being started for this profile (see <see cref="ChromiumWebViewFactory.StartBrowser"/>);
+    /// the view takes it over instead of launching its own. Null: the view launches one.
+    /// </summary>
+    internal Task<StartingBrowser>? StartedBrowser { get; init; }
+
     /// <summary>"png" (exact colours) or "jpeg" (smaller frames).</summary>
     public string FrameFormat { get; init; } = "png";
 }
