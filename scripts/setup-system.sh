@@ -3,7 +3,7 @@
 # Sourced by run.sh and test.sh; needs root or sudo for apt-get.
 
 # ffmpeg plays the films; espeak-ng and zip make the film pack (run.sh builds it).
-run_packages=(chromium fonts-dejavu-core fonts-noto-color-emoji fonts-symbola fontconfig libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 xdg-utils ffmpeg espeak-ng zip)
+run_packages=(chromium-headless-shell chromium fonts-dejavu-core fonts-noto-color-emoji fonts-symbola fontconfig libgl1 libgl1-mesa-dri libglx-mesa0 libasound2 xdg-utils ffmpeg espeak-ng zip)
 # The package tests build the Debian packages (debhelper, lintian, desktop-file-utils) and look at the
 # game window's icon (x11-utils: xwininfo, xprop).
 test_packages=("${run_packages[@]}" xvfb xauth postgresql debhelper lintian desktop-file-utils x11-utils)

@@ -57,7 +57,9 @@ public static class LaunchBench
         var options = Parse(args, 7);
         using var screen = Screen.Open();
         using var work = new WorkDirectory();
-        var browser = Which("chromium") ?? Which("chromium-browser") ?? Which("google-chrome") ?? throw new InvalidOperationException("no Chromium on PATH");
+        // The same browser the game finds, so the two runs differ only in what the game adds.
+        var browser = Quillmere.Platform.WebView.BrowserLocator.Find(Environment.GetEnvironmentVariable(Quillmere.Platform.Core.App.Identity.BrowserVariable)).Path
+            ?? throw new InvalidOperationException("no Chromium-family browser found");
         var port = FreePort();
         using var server = Child.Start(options.Apps[^1], ["--serve-only", "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture)], work.Fresh("server"));
         WaitForPort(port);
@@ -210,9 +212,6 @@ public static class LaunchBench
         var v = values.Order().ToArray();
         return $"min {v[0].ToString(format, System.Globalization.CultureInfo.InvariantCulture),8}  median {Median(v).ToString(format, System.Globalization.CultureInfo.InvariantCulture),8}  max {v[^1].ToString(format, System.Globalization.CultureInfo.InvariantCulture),8}";
     }
-
-    private static string? Which(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
 
     private static int FreePort()
     {

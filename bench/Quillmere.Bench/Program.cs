@@ -16,6 +16,7 @@ public static class Program
         ["canoe"] = CanoeBench.Run,
         ["robot"] = RobotBench.Run,
         ["escape"] = EscapeBench.Run,
+        ["firstplay"] = FirstPlayBench.Run,
         ["film"] = FilmBench.Film,
         ["copy"] = FilmBench.Copy,
         ["alloc"] = AllocBench.Run,

@@ -40,6 +40,7 @@ public static partial class EscapeRoomScene
 
     public static void Build(SceneContext context)
     {
+        GameWarmUp.Code(Host.SceneNames.EscapeRoom, typeof(ER_GameManager), typeof(EscapeRoomScene));
         _ = context.Physics2D;
         // The ground must draw below the standing layer however the names were first met.
         SortingLayers.Define(GroundLayer, -1);
@@ -67,6 +68,7 @@ public static partial class EscapeRoomScene
 
         var panel = BuildScreens(manager, sounds);
         BuildRooms(manager, panel, sounds);
+        GameWarmUp.Ask(Host.SceneNames.EscapeRoom, PaintCharacters, manager.characterTemplates.OfType<ObjectTemplate>());
     }
 
     /// <summary>A character: its picture and its animator, whose states follow "animstate" (the facing) and "walking".</summary>
@@ -77,6 +79,14 @@ public static partial class EscapeRoomScene
         o.AddComponent<Animator>(a => WalkCycle(a, mira));
         return o;
     });
+
+    /// <summary>Paints both characters' pictures, every facing and step, into the art kit's cache. Thread-safe.</summary>
+    private static void PaintCharacters()
+    {
+        foreach (var mira in new[] { true, false })
+            foreach (var facing in new[] { Facing.Down, Facing.Right, Facing.Left, Facing.Up })
+                for (var step = 0; step < 2; step++) EscapeArt.Explorer(mira, facing, step);
+    }
 
     private static void WalkCycle(Animator a, bool mira)
     {

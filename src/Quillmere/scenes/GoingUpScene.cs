@@ -43,6 +43,7 @@ public static partial class GoingUpScene
 
     public static void Build(SceneContext context)
     {
+        GameWarmUp.Code(Host.SceneNames.GoingUp, typeof(Going_Up_Main_Menu), typeof(GoingUpScene));
         ConfigureLayers(context.Physics2D);
 
         var sounds = new SceneObject("Sounds");
@@ -111,6 +112,8 @@ public static partial class GoingUpScene
         }
         screens.Hud.climberA = mira.Transform;
         screens.Hud.climberB = theo.Transform;
+        GameWarmUp.Ask(Host.SceneNames.GoingUp, null,
+            new[] { platforms.GetComponent<Going_Up_Static_Platforms>()!.platformTemplate! });
     }
 
     /// <summary>Which layers pass through one another in this scene's 2D world.</summary>

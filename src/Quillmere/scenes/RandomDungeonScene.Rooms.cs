@@ -217,6 +217,29 @@ public static partial class RandomDungeonScene
         return wall;
     }
 
+    /// <summary>
+    /// Paints every picture the room templates, the key and the bullet use into the art kit's cache (the
+    /// wall blocks at each size <see cref="BuildWalls"/> and <see cref="WallPlug"/> make), so no room
+    /// copied during a game paints one. Thread-safe.
+    /// </summary>
+    private static void PaintTemplateArt()
+    {
+        const float t = WallThickness;
+        var inner = RoomHeight - 2 * t;
+        var horizontalPiece = (RoomWidth - GapWidth) / 2;
+        var verticalPiece = (inner - GapWidth) / 2;
+        foreach (var (w, h) in new[] { (RoomWidth, t), (horizontalPiece, t), (t, inner), (t, verticalPiece), (GapWidth, t), (t, GapWidth) })
+            DungeonArt.Wall(w, h);
+        DungeonArt.Floor(RoomWidth - 2 * t, RoomHeight - 2 * t);
+        DungeonArt.Threshold(GapWidth, t);
+        DungeonArt.Threshold(t, GapWidth);
+        DungeonArt.Torch();
+        for (var kind = 0; kind < DungeonArt.SlimeColors.Length; kind++)
+            for (var frame = 0; frame < 2; frame++) DungeonArt.Slime(kind, frame);
+        DungeonArt.Key();
+        DungeonArt.Bolt();
+    }
+
     /// <summary>The wall that closes the opening on <paramref name="side"/> of a room, placed at that side's spawn point.</summary>
     public static ObjectTemplate WallPlug(char side) => WallPlugs.GetOrAdd(side, MakeWallPlug);
 

@@ -35,6 +35,7 @@ public static partial class RandomDungeonScene
 
     public static void Build(SceneContext context)
     {
+        GameWarmUp.Code(Host.SceneNames.RandomDungeon, typeof(RMRoomTemplates), typeof(RandomDungeonScene));
         var world = context.Physics2D;
         ConfigureLayers(world);
 
@@ -97,6 +98,16 @@ public static partial class RandomDungeonScene
             f.roomSize = new Vector2(RoomWidth, RoomHeight);
         });
         minimapObject.GetComponent<RMMinimapFraming>()!.hud = hud;
+
+        var catalogue = new[]
+        {
+            templates.easyBottom, templates.easyTop, templates.easyLeft, templates.easyRight,
+            templates.mediumBottom, templates.mediumTop, templates.mediumLeft, templates.mediumRight,
+            templates.hardBottom, templates.hardTop, templates.hardLeft, templates.hardRight,
+            templates.bottomFinish, templates.topFinish, templates.leftFinish, templates.rightFinish,
+        }.SelectMany(list => list);
+        GameWarmUp.Ask(Host.SceneNames.RandomDungeon, PaintTemplateArt,
+            catalogue.Append(templates.closedRoom!).Append(templates.Key!).Append(bullet).Concat(Sides.Select(WallPlug)));
     }
 
     /// <summary>Which layers pass through one another in this scene's 2D world.</summary>

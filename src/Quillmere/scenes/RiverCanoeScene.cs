@@ -25,6 +25,7 @@ public static partial class RiverCanoeScene
 
     public static void Build(SceneContext context)
     {
+        GameWarmUp.Code(Host.SceneNames.ShipGame, typeof(CanoeDodgingController), typeof(RiverCanoeScene));
         _ = context.Physics3D;
         var river = BuildValley();
         var controller = BuildCanoe(river);
@@ -34,6 +35,7 @@ public static partial class RiverCanoeScene
         BuildWater();
         BuildScreens(controller);
         new SceneObject("Startup").AddComponent<Game1Startup>();
+        GameWarmUp.Physics();
     }
 
     private static CanoeDodgingController BuildCanoe(Spline river)

@@ -31,6 +31,7 @@ public static partial class RobotBuilderScene
 
     public static void Build(SceneContext context)
     {
+        GameWarmUp.Code(Host.SceneNames.RobotBuilder, typeof(RobotGameManager), typeof(RobotBuilderScene));
         // The pointer's ray meets the pieces and the scenery in this scene's 3D world.
         _ = context.Physics3D;
 
@@ -101,6 +102,7 @@ public static partial class RobotBuilderScene
         });
 
         BuildScreens(manager, cameraControl, orbitCentre, robots);
+        GameWarmUp.Physics();
     }
 
     private static void WorkshopLens(Camera c)

@@ -49,7 +49,7 @@ public sealed partial class InstalledPackageTests(InstalledPackage package) : IC
 
         var game = package.Debs.Single(d => Path.GetFileName(d).StartsWith("quillmere_"));
         var (_, depends) = InstalledPackage.Run("dpkg-deb", ["-f", game, "Depends"], package.Root, TimeSpan.FromMinutes(1));
-        Assert.Contains("chromium | chromium-headless-shell", depends);
+        Assert.Contains("chromium-headless-shell | chromium", depends);
         foreach (var library in new[] { "libgl1", "libx11-6", "libxrandr2", "libxi6", "libxcursor1", "libxinerama1", "fontconfig", "fonts-dejavu-core", "fonts-symbola" })
             Assert.Contains(library, depends);
     }

@@ -236,7 +236,7 @@ internal sealed class WindowShot
 
     private static string Rgb(Color c) => $"rgb({MathF.Round(c.R * 255)},{MathF.Round(c.G * 255)},{MathF.Round(c.B * 255)})";
 
-    private static void RequireDisplay() =>
+    internal static void RequireDisplay() =>
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "No display: run the window tests under xvfb-run (DISPLAY is not set).");
 }

@@ -23,9 +23,10 @@ public sealed class BrowserLocatorTests : IDisposable
     // A file that cannot be run is passed over.
     [InlineData(new[] { "a:chromium!", "b:microsoft-edge" }, "b/microsoft-edge")]
     [InlineData(new[] { "a:firefox" }, null)]
-    // The headless shell alone is enough, but a full browser is preferred.
+    // The headless shell is preferred to any full browser, wherever it is on PATH.
     [InlineData(new[] { "a:chromium-headless-shell" }, "a/chromium-headless-shell")]
-    [InlineData(new[] { "a:chromium-headless-shell", "b:google-chrome-stable" }, "b/google-chrome-stable")]
+    [InlineData(new[] { "a:chromium", "b:chromium-headless-shell" }, "b/chromium-headless-shell")]
+    [InlineData(new[] { "a:chromium-headless-shell!", "b:chromium" }, "b/chromium")]
     public void SearchesPathForTheUsualNames(string[] files, string? expected)
     {
         foreach (var f in files) Make(f);
@@ -48,6 +49,25 @@ public sealed class BrowserLocatorTests : IDisposable
         Assert.Contains("nothing", missing.Message);
         Assert.Contains("QUILLMERE_BROWSER", missing.Message);
         Assert.Contains("\"chromium\"", missing.Message);
+    }
+
+    // A launcher that runs the browser as its child is looked through; one that replaces itself with
+    // exec, or does more than run one program, is the browser's own way to start and is kept.
+    [Theory]
+    [InlineData("#!/bin/sh -e\n\nPROGRAM \"$@\"\n", true)]
+    [InlineData("#!/bin/sh\nexec PROGRAM \"$@\"\n", false)]
+    [InlineData("#!/bin/sh\nexport FLAGS=1\nPROGRAM \"$@\"\n", false)]
+    [InlineData("#!/bin/sh\nrelative/chromium \"$@\"\n", false)]
+    public void ALauncherScriptThatKeepsTheBrowserAsItsChildIsLookedThrough(string script, bool throughToProgram)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        var program = Make("b:real-browser");
+        var launcher = Path.Combine(first.FullName, "chromium-headless-shell");
+        File.WriteAllText(launcher, script.Replace("PROGRAM", program));
+        File.SetUnixFileMode(launcher, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        Assert.Equal(throughToProgram ? program : launcher, BrowserLocator.Find(null, SearchPath).Path);
+        Assert.Equal(throughToProgram ? program : launcher, BrowserLocator.Find(launcher, SearchPath).Path);
     }
 
     // A fake Windows tree: "pf" Program Files, "x86" Program Files (x86), "local" the user's AppData\Local.

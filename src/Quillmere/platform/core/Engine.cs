@@ -13,7 +13,7 @@ namespace Quillmere.Platform.Core;
 /// frame; scene loads requested this frame. Drawing is the caller's, after <see cref="Step"/>.
 /// Everything here is main-thread only; the newest engine is <see cref="Current"/>.
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed partial class Engine : IDisposable
 {
     /// <summary>Longest frame time taken into account; a longer stall is treated as this long.</summary>
     public const float MaxFrameTime = 0.25f;

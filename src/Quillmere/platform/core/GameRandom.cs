@@ -13,6 +13,25 @@ public static class GameRandom
         lock (Gate) random = new Random(seed);
     }
 
+    /// <summary>Runs <paramref name="work"/> with a random source of its own; the game's sequence is left where it was.</summary>
+    internal static void Isolated(Action work)
+    {
+        Random saved;
+        lock (Gate)
+        {
+            saved = random;
+            random = new Random(0);
+        }
+        try
+        {
+            work();
+        }
+        finally
+        {
+            lock (Gate) random = saved;
+        }
+    }
+
     /// <summary>A whole number from <paramref name="min"/> (inclusive) to <paramref name="maxExclusive"/>; min when the range is empty.</summary>
     public static int Range(int min, int maxExclusive)
     {

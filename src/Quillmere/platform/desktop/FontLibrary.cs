@@ -18,7 +18,7 @@ namespace Quillmere.Platform.Desktop;
 /// <see cref="MaxCachedSizes"/>. Without a TrueType face it falls back to raylib's built-in font and says
 /// so once in the log. Main thread only, inside the window's life.
 /// </summary>
-internal sealed class FontLibrary : ITextMeasurer, IDisposable
+internal sealed partial class FontLibrary : ITextMeasurer, IDisposable
 {
     private const int MaxCachedSizes = 24;
     private const float LineSpacing = 1.25f;
@@ -304,6 +304,7 @@ internal sealed class FontLibrary : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        DropPreload();
         foreach (var entry in fonts.Values) Raylib.UnloadFont(entry.Font);
         fonts.Clear();
     }

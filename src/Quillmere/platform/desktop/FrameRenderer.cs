@@ -43,6 +43,8 @@ internal sealed class FrameRenderer : IDisposable
     {
         textures.EndFrame();
         scene.EndFrame();
+        Fonts.Preload(engine);
+        textures.Preload(engine);
     }
 
     private void DrawOverlays()

@@ -10,7 +10,7 @@ namespace Quillmere.Platform.Desktop;
 /// (meshes sample it whole); <see cref="GetRegion"/> puts small textures on shared atlas pages (sprites and
 /// UI images, which address a rectangle). Main thread only, inside the window's life.
 /// </summary>
-internal sealed class GpuTextures : IDisposable
+internal sealed partial class GpuTextures : IDisposable
 {
     private const int IdleFrames = 180;
 

@@ -10,13 +10,15 @@ public sealed record BrowserSearch(string? Path, string? Message)
 
 /// <summary>
 /// Finds a Chromium-family browser: the configured path (the identity's browser option or variable) when one is
-/// given, else the first of the usual program names on PATH, else the places where Chrome, Chromium and
+/// given, else the first of the usual program names on PATH (the headless shell before full browsers), else the places where Chrome, Chromium and
 /// Edge install themselves on Windows and macOS. Pure file-system lookups; any thread.
 /// </summary>
 public static class BrowserLocator
 {
+    // The headless shell comes first: it is the build made for a driven off-screen view and draws the
+    // pages the same with about half the memory of the full browser, which is the fallback.
     public static readonly IReadOnlyList<string> ProgramNames =
-        ["chromium", "chromium-browser", "google-chrome", "google-chrome-stable", "microsoft-edge", "chromium-headless-shell"];
+        ["chromium-headless-shell", "chromium", "chromium-browser", "google-chrome", "google-chrome-stable", "microsoft-edge"];
 
     public static string NotFoundMessage =>
         "No web browser was found, so the pages cannot be shown. Install the \"chromium\" package " +
@@ -34,14 +36,14 @@ public static class BrowserLocator
                 ? (IsExecutableFile(configured) ? Path.GetFullPath(configured) : null)
                 : OnPath(configured, searchPath);
             return given != null
-                ? new BrowserSearch(given, null)
+                ? new BrowserSearch(ThroughLauncher(given), null)
                 : new BrowserSearch(null,
                     $"The browser \"{configured}\" set by {App.Identity.BrowserOption} or {App.Identity.BrowserVariable} was not found. " +
                     "Point it at a Chromium-family browser, or install the \"chromium\" package (sudo apt-get install chromium).");
         }
         foreach (var name in ProgramNames)
         {
-            if (OnPath(name, searchPath) is { } found) return new BrowserSearch(found, null);
+            if (OnPath(name, searchPath) is { } found) return new BrowserSearch(ThroughLauncher(found), null);
         }
         foreach (var place in installPlaces ?? InstallPlaces(Environment.GetEnvironmentVariable))
         {
@@ -75,6 +77,29 @@ public static class BrowserLocator
         string[] bundles = ["Google Chrome", "Chromium", "Microsoft Edge"];
         var roots = string.IsNullOrWhiteSpace(home) ? [system] : new[] { system, Path.Combine(home, "Applications") };
         return bundles.SelectMany(b => roots.Select(r => Path.Combine(r, b + ".app", "Contents", "MacOS", b))).ToList();
+    }
+
+    /// <summary>
+    /// The program a launcher script runs, when the script is only "#!..." and one line running an absolute
+    /// path with "$@" as its child (Debian's launcher of the headless shell is one): a stop sent to such a
+    /// launcher never reaches the browser, which would be left running. Any other file is returned as it is.
+    /// </summary>
+    public static string ThroughLauncher(string path)
+    {
+        const string passAll = " \"$@\"";
+        try
+        {
+            if (OperatingSystem.IsWindows() || new FileInfo(path).Length > 512) return path;
+            var lines = File.ReadAllLines(path).Select(l => l.Trim()).Where(l => l.Length > 0).ToArray();
+            if (lines.Length != 2 || !lines[0].StartsWith("#!", StringComparison.Ordinal) || !lines[1].EndsWith(passAll, StringComparison.Ordinal))
+                return path;
+            var program = lines[1][..^passAll.Length];
+            return Path.IsPathRooted(program) && !program.Contains(' ') && IsExecutableFile(program) ? program : path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return path;
+        }
     }
 
     private static string? OnPath(string name, string? searchPath)
