@@ -19,6 +19,8 @@ public static class Program
         ["firstplay"] = FirstPlayBench.Run,
         ["film"] = FilmBench.Film,
         ["copy"] = FilmBench.Copy,
+        ["alloc"] = AllocBench.Run,
+        ["alloc-child"] = AllocBench.Child,
     };
 
     public static int Main(string[] args)
@@ -26,7 +28,7 @@ public static class Program
         Quillmere.Platform.Core.App.Identity = Quillmere.GameIdentity.Value;
         if (args.Length == 0 || !Benchmarks.TryGetValue(args[0], out var run))
         {
-            Console.Error.WriteLine("usage: Quillmere.Bench " + string.Join("|", Benchmarks.Keys));
+            Console.Error.WriteLine("usage: Quillmere.Bench " + string.Join("|", Benchmarks.Keys.Where(k => !k.EndsWith("-child", StringComparison.Ordinal))));
             return 2;
         }
         return run(args[1..]);

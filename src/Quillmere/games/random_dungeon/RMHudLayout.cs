@@ -32,14 +32,25 @@ public static class RMHudLayout
     /// </summary>
     public static IEnumerable<RectangleF> FreeRects(float screenWidth, float screenHeight, float scale, bool touch)
     {
+        Span<RectangleF> rects = stackalloc RectangleF[MaxFreeRects];
+        return rects[..FillFreeRects(rects, screenWidth, screenHeight, scale, touch)].ToArray();
+    }
+
+    private const int MaxFreeRects = 2;
+
+    // The free rectangles into a buffer of MaxFreeRects; how many there are. The cameras frame every
+    // frame, so they take them without a new list.
+    private static int FillFreeRects(Span<RectangleF> rects, float screenWidth, float screenHeight, float scale, bool touch)
+    {
         var m = Margin * scale;
         if (!touch)
         {
-            yield return Rect(m, TopBand * scale, screenWidth - m, screenHeight - HintBand * scale);
-            yield break;
+            rects[0] = Rect(m, TopBand * scale, screenWidth - m, screenHeight - HintBand * scale);
+            return 1;
         }
-        yield return Rect(TouchSide * scale, m, screenWidth - TouchSide * scale, screenHeight - m);
-        yield return Rect(m, TopBand * scale, screenWidth - m, screenHeight - TouchCorner * scale);
+        rects[0] = Rect(TouchSide * scale, m, screenWidth - TouchSide * scale, screenHeight - m);
+        rects[1] = Rect(m, TopBand * scale, screenWidth - m, screenHeight - TouchCorner * scale);
+        return 2;
     }
 
     /// <summary>
@@ -50,7 +61,8 @@ public static class RMHudLayout
     public static (float OrthographicSize, Vector2 Offset) Frame(Vector2 halfExtents, float screenWidth, float screenHeight, float scale, bool touch)
     {
         var best = (Ppu: 0f, Free: new RectangleF(0, 0, screenWidth, screenHeight));
-        foreach (var free in FreeRects(screenWidth, screenHeight, scale, touch))
+        Span<RectangleF> rects = stackalloc RectangleF[MaxFreeRects];
+        foreach (var free in rects[..FillFreeRects(rects, screenWidth, screenHeight, scale, touch)])
         {
             var ppu = MathF.Min(free.Width / (2 * halfExtents.X), free.Height / (2 * halfExtents.Y));
             if (ppu > best.Ppu) best = (ppu, free);

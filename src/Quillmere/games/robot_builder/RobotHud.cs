@@ -50,6 +50,9 @@ public sealed class RobotHud : Component
     private float sinceJoin = float.PositiveInfinity;
     private Material? flashing;
     private Color flashBase;
+    // The counter's figures as last written, so its text is made only when they change.
+    private int shownPlaced = -1;
+    private int shownTotal = -1;
 
     protected internal override void OnUpdate()
     {
@@ -58,7 +61,13 @@ public sealed class RobotHud : Component
         if (robot != null)
         {
             if (title != null) title.Text = names.TryGetValue(robot, out var name) ? name : "Robot";
-            if (counter != null) counter.Text = $"{Math.Min(manager.completionCount, robot.numberOfPieces)} of {robot.numberOfPieces} parts in place";
+            var placed = Math.Min(manager.completionCount, robot.numberOfPieces);
+            if (counter != null && (placed != shownPlaced || robot.numberOfPieces != shownTotal))
+            {
+                shownPlaced = placed;
+                shownTotal = robot.numberOfPieces;
+                counter.Text = $"{placed} of {shownTotal} parts in place";
+            }
         }
         var done = manager.exitCanvas is { } exit && exit.SceneObject.ActiveInHierarchy;
         if (controls != null && controls.ActiveSelf == done) controls.SetActive(!done);

@@ -57,6 +57,9 @@ public abstract class Component
     /// <summary>This component's index in the engine's update, late-update and physics call lists.</summary>
     internal readonly int[] Slots = { -1, -1, -1 };
 
+    /// <summary>Order of adding among the engine's components (orders the engine's component index).</summary>
+    internal long AddOrder { get; set; }
+
     internal void Attach(SceneObject owner) => sceneObject = owner;
 
     protected internal virtual void OnCreated() { }

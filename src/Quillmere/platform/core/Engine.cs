@@ -29,14 +29,19 @@ public sealed partial class Engine : IDisposable
     private readonly List<Component> pendingStarts = new();
     private readonly List<SceneObject> deferredObjects = new();
     private readonly List<SceneObject> allObjects = new();
+    private readonly ListView<SceneObject> objectsView;
     private readonly List<IPhysicsSimulation> simulations = new();
     private readonly List<Action> afterInput = new();
+    private readonly Dictionary<Type, List<Component>> kindIndex = new();
     private float physicsAccumulator;
     private int buildDepth;
+    private long objectSequence;
+    private long componentSequence;
 
     public Engine()
     {
         Current = this;
+        objectsView = new ListView<SceneObject>(allObjects);
         Time = new GameTime();
         Input = new InputState(this);
         Routines = new RoutineScheduler(this);
@@ -69,7 +74,7 @@ public sealed partial class Engine : IDisposable
     public ServiceBag Services { get; } = new();
 
     /// <summary>Every live object, in creation order.</summary>
-    public IReadOnlyList<SceneObject> Objects => allObjects;
+    public ListView<SceneObject> Objects => objectsView;
 
     public bool IsBuilding => buildDepth > 0;
 
@@ -80,7 +85,12 @@ public sealed partial class Engine : IDisposable
         if (!simulations.Contains(simulation)) simulations.Add(simulation);
     }
 
-    public T? GetSimulation<T>() where T : class, IPhysicsSimulation => simulations.OfType<T>().FirstOrDefault();
+    public T? GetSimulation<T>() where T : class, IPhysicsSimulation
+    {
+        foreach (var sim in simulations)
+            if (sim is T t) return t;
+        return null;
+    }
 
     /// <summary>Runs <paramref name="hook"/> every frame right after input is polled.</summary>
     public void AddAfterInputHook(Action hook) => afterInput.Add(hook);
@@ -100,7 +110,17 @@ public sealed partial class Engine : IDisposable
             steps++;
             Time.InPhysicsStep = true;
             physicsSteps.Run(this, static c => c.OnPhysicsStep());
-            foreach (var sim in simulations) SafeCall(() => sim.Simulate(GameTime.FixedDeltaTime));
+            foreach (var sim in simulations)
+            {
+                try
+                {
+                    sim.Simulate(GameTime.FixedDeltaTime);
+                }
+                catch (Exception e)
+                {
+                    Log.Error("{0}", e);
+                }
+            }
             Time.InPhysicsStep = false;
         }
         // Past the cap (time scale above 1) the backlog is dropped, keeping the part of a step left over.
@@ -155,7 +175,13 @@ public sealed partial class Engine : IDisposable
         return null;
     }
 
-    public List<SceneObject> FindAllWithTag(string tag) => allObjects.Where(o => o.ActiveInHierarchy && o.Tag == tag).ToList();
+    public List<SceneObject> FindAllWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in allObjects)
+            if (o.ActiveInHierarchy && o.Tag == tag) list.Add(o);
+        return list;
+    }
 
     /// <summary>An active object by name, or by a "Root/Child" path from a root object.</summary>
     public SceneObject? Find(string nameOrPath)
@@ -179,28 +205,93 @@ public sealed partial class Engine : IDisposable
         return null;
     }
 
-    /// <summary>Every live component of the kind on active objects.</summary>
+    /// <summary>Every live component of the kind on active objects, in creation order (a new list).</summary>
     public List<T> FindComponents<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var o in allObjects)
-            if (o.ActiveInHierarchy)
-                foreach (var c in o.Components)
-                    if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var c in ComponentsOf<T>()) list.Add(c);
         return list;
     }
 
+    /// <summary>The first live component of the kind on an active object, in creation order.</summary>
     public T? FindComponent<T>() where T : class
     {
-        foreach (var o in allObjects)
-            if (o.ActiveInHierarchy)
-                foreach (var c in o.Components)
-                    if (c is T t && !c.IsDestroyed) return t;
+        foreach (var c in ComponentsOf<T>()) return c;
         return null;
+    }
+
+    /// <summary>
+    /// The live components of the kind on active objects, in creation order, without a copy: the engine
+    /// keeps an index for every kind asked for, updated as components are added and destroyed, so
+    /// per-frame lookups neither search the objects nor allocate.
+    /// </summary>
+    public ComponentView<T> ComponentsOf<T>() where T : class => new(IndexFor(typeof(T)));
+
+    internal long NextComponentSequence() => ++componentSequence;
+
+    // The index of one kind: every component not destroyed that is of it, in the order of the objects'
+    // creation and then of adding. Made on first use from the live objects.
+    private List<Component> IndexFor(Type kind)
+    {
+        if (kindIndex.TryGetValue(kind, out var list)) return list;
+        list = new List<Component>();
+        foreach (var o in allObjects)
+            foreach (var c in o.Components)
+                if (!c.IsDestroyed && kind.IsInstanceOfType(c)) list.Add(c);
+        kindIndex[kind] = list;
+        return list;
+    }
+
+    private static int CompareCreation(Component a, Component b)
+    {
+        var byObject = a.SceneObject.CreationOrder.CompareTo(b.SceneObject.CreationOrder);
+        return byObject != 0 ? byObject : a.AddOrder.CompareTo(b.AddOrder);
+    }
+
+    // Where c stands or would stand in a list kept in creation order: its index, or the complement of the insertion point.
+    private static int Locate(List<Component> list, Component c)
+    {
+        int low = 0, high = list.Count - 1;
+        while (low <= high)
+        {
+            var mid = (low + high) >>> 1;
+            var order = CompareCreation(list[mid], c);
+            if (order == 0) return mid;
+            if (order < 0) low = mid + 1;
+            else high = mid - 1;
+        }
+        return ~low;
+    }
+
+    private void IndexAdded(Component c)
+    {
+        foreach (var (kind, list) in kindIndex)
+        {
+            if (!kind.IsInstanceOfType(c)) continue;
+            // Usually the newest of all, so it goes at the end.
+            if (list.Count == 0 || CompareCreation(list[^1], c) < 0)
+            {
+                list.Add(c);
+                continue;
+            }
+            var at = Locate(list, c);
+            if (at < 0) list.Insert(~at, c);
+        }
+    }
+
+    private void IndexRemoved(Component c)
+    {
+        foreach (var (kind, list) in kindIndex)
+        {
+            if (!kind.IsInstanceOfType(c)) continue;
+            var at = Locate(list, c);
+            if (at >= 0) list.RemoveAt(at);
+        }
     }
 
     internal void Register(SceneObject o)
     {
+        o.CreationOrder = ++objectSequence;
         allObjects.Add(o);
         if (buildDepth > 0) deferredObjects.Add(o);
     }
@@ -228,6 +319,7 @@ public sealed partial class Engine : IDisposable
 
     internal void ComponentAdded(Component c)
     {
+        IndexAdded(c);
         if (!c.SceneObject.ActiveInHierarchy) return;
         if (buildDepth > 0)
         {
@@ -247,6 +339,7 @@ public sealed partial class Engine : IDisposable
     internal void ComponentDestroyed(Component c)
     {
         pendingStarts.Remove(c);
+        IndexRemoved(c);
     }
 
     private void ActivateComponent(Component c)

@@ -11,11 +11,15 @@ public sealed class SceneObject
 {
     private readonly List<SceneObject> children = new();
     private readonly List<Component> components = new();
+    private readonly ListView<SceneObject> childrenView;
+    private readonly ListView<Component> componentsView;
     private bool activeSelf = true;
 
     public SceneObject(string name = "Object", SceneObject? parent = null)
     {
         Name = name;
+        childrenView = new ListView<SceneObject>(children);
+        componentsView = new ListView<Component>(components);
         Transform = new Transform(this);
         Engine = Engine.Current ?? throw new InvalidOperationException("No engine is running.");
         if (parent != null)
@@ -46,9 +50,12 @@ public sealed class SceneObject
 
     public SceneObject? Parent { get; private set; }
 
-    public IReadOnlyList<SceneObject> Children => children;
+    public ListView<SceneObject> Children => childrenView;
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => componentsView;
+
+    /// <summary>Creation order among the engine's objects (orders the engine's component index).</summary>
+    internal long CreationOrder { get; set; }
 
     /// <summary>The scene this object belongs to (a survivor belongs to the survivors' scene).</summary>
     public Scene Scene { get; internal set; }
@@ -72,6 +79,7 @@ public sealed class SceneObject
     {
         var component = new T();
         component.Attach(this);
+        component.AddOrder = Engine.NextComponentSequence();
         components.Add(component);
         init?.Invoke(component);
         Engine.ComponentAdded(component);

@@ -23,6 +23,10 @@ internal sealed partial class FontLibrary : ITextMeasurer, IDisposable
     private const int MaxCachedSizes = 24;
     private const float LineSpacing = 1.25f;
 
+    // Texts cut into lines and runs with their UTF-8 bytes, so drawing the same text every frame
+    // allocates nothing; emptied when full (a text seen anew is cut again).
+    private const int MaxShapedTexts = 4096;
+
     /// <summary>The face emoji and symbols come from (Debian's fonts-symbola). Colour emoji faces hold
     /// bitmaps only, which raylib's rasteriser cannot draw.</summary>
     public const string SymbolFamily = "Symbola";
@@ -33,6 +37,8 @@ internal sealed partial class FontLibrary : ITextMeasurer, IDisposable
     private readonly Dictionary<(int Face, int Px), (Font Font, long Used)> fonts = new();
     private readonly SortedSet<int>[] codepoints = { new(BaseCodepoints), new(BaseCodepoints), new() };
     private long useCounter;
+    private readonly Dictionary<string, ShapedRun[][]> shaped = new(StringComparer.Ordinal);
+    private bool shapedWithSymbols;
 
     /// <summary>The faces shipped with the program, used where fontconfig finds none (e.g. Windows and macOS).</summary>
     public const string BundledRegular = "DejaVuSans.ttf";
@@ -95,61 +101,105 @@ internal sealed partial class FontLibrary : ITextMeasurer, IDisposable
     }
 
     /// <summary>Width and height of <paramref name="text"/> (lines split on '\n') at <paramref name="size"/> pixels.</summary>
-    public Vector2 Measure(string text, float size, bool bold = false)
+    public unsafe Vector2 Measure(string text, float size, bool bold = false)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return new Vector2(0, Math.Max(size, 0) * LineSpacing);
         var width = 0f;
-        var lines = 0;
-        foreach (var line in text.Split('\n'))
+        var lines = Shape(text);
+        foreach (var line in lines)
         {
-            lines++;
             var lineWidth = 0f;
-            foreach (var (run, symbols) in Runs(line, HasSymbols))
+            foreach (var run in line)
             {
-                var font = Get(symbols ? 2 : bold ? 1 : 0, size, run, out var px);
-                lineWidth += Raylib.MeasureTextEx(font, run, px, 0).X * (size / px);
+                var font = Get(run.Symbols ? 2 : bold ? 1 : 0, size, run, out var px);
+                fixed (byte* utf8 = run.Utf8) lineWidth += Raylib.MeasureTextEx(font, (sbyte*)utf8, px, 0).X * (size / px);
             }
             width = Math.Max(width, lineWidth);
         }
-        return new Vector2(width, lines * size * LineSpacing);
+        return new Vector2(width, lines.Length * size * LineSpacing);
     }
 
     public float LineHeight(float fontSize) => fontSize * LineSpacing;
 
     /// <summary>Draws one or more lines with their top left at <paramref name="topLeft"/> (screen pixels).</summary>
-    public void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color, bool bold = false)
+    public unsafe void Draw(string text, Vector2 topLeft, float size, Raylib_cs.Color color, bool bold = false)
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
         var y = topLeft.Y;
         // Half the extra line height above the glyphs, so the text sits centred in its line.
         var lead = size * (LineSpacing - 1f) / 2f;
-        foreach (var line in text.Split('\n'))
+        foreach (var line in Shape(text))
         {
             var x = topLeft.X;
-            foreach (var (run, symbols) in Runs(line, HasSymbols))
+            foreach (var run in line)
             {
-                var font = Get(symbols ? 2 : bold ? 1 : 0, size, run, out var px);
-                Raylib.DrawTextEx(font, run, new Vector2(MathF.Round(x), MathF.Round(y + lead)), px, 0, color);
-                x += Raylib.MeasureTextEx(font, run, px, 0).X * (size / px);
+                var font = Get(run.Symbols ? 2 : bold ? 1 : 0, size, run, out var px);
+                fixed (byte* utf8 = run.Utf8)
+                {
+                    Raylib.DrawTextEx(font, (sbyte*)utf8, new Vector2(MathF.Round(x), MathF.Round(y + lead)), px, 0, color);
+                    x += Raylib.MeasureTextEx(font, (sbyte*)utf8, px, 0).X * (size / px);
+                }
             }
             y += size * LineSpacing;
         }
     }
 
+    /// <summary>The text's lines, each cut into runs of the main and the symbol face (see <see cref="Runs"/>).</summary>
+    private ShapedRun[][] Shape(string text)
+    {
+        var symbols = HasSymbols;
+        if (symbols != shapedWithSymbols)
+        {
+            shaped.Clear();
+            shapedWithSymbols = symbols;
+        }
+        if (shaped.TryGetValue(text, out var lines)) return lines;
+        if (shaped.Count >= MaxShapedTexts) shaped.Clear();
+        var parts = text.Split('\n');
+        lines = new ShapedRun[parts.Length][];
+        for (var i = 0; i < parts.Length; i++)
+        {
+            var runs = Runs(parts[i], symbols);
+            lines[i] = new ShapedRun[runs.Count];
+            for (var r = 0; r < runs.Count; r++) lines[i][r] = new ShapedRun(runs[r].Text, runs[r].Symbols);
+        }
+        shaped[text] = lines;
+        return lines;
+    }
+
+    /// <summary>A piece of a line drawn from one face, with its text as raylib takes it (UTF-8, ending in a zero).</summary>
+    private sealed class ShapedRun(string text, bool symbols)
+    {
+        public string Text { get; } = text;
+
+        public bool Symbols { get; } = symbols;
+
+        public byte[] Utf8 { get; } = System.Text.Encoding.UTF8.GetBytes(text + "\0");
+
+        /// <summary>Bit per face whose character set already holds every character of the run.</summary>
+        public int FacesHolding { get; set; }
+    }
+
     /// <summary>The face at a pixel size, holding every character of <paramref name="text"/>; a face
     /// loaded before such a character was met is loaded again with it.</summary>
-    private Font Get(int face, float size, string text, out int px)
+    private Font Get(int face, float size, ShapedRun run, out int px)
     {
         px = Math.Clamp((int)MathF.Round(size), 4, 256);
         if (files[0] == null) return Raylib.GetFontDefault();
-        var grew = false;
-        for (var i = 0; i < text.Length;)
+        // The character sets only grow, so a run checked once against a face stays held by it.
+        if ((run.FacesHolding & (1 << face)) == 0)
         {
-            var c = CodepointAt(text, i, out var width);
-            if (c >= 32 && codepoints[face].Add(c)) grew = true;
-            i += width;
+            var text = run.Text;
+            var grew = false;
+            for (var i = 0; i < text.Length;)
+            {
+                var c = CodepointAt(text, i, out var width);
+                if (c >= 32 && codepoints[face].Add(c)) grew = true;
+                i += width;
+            }
+            if (grew) Forget(face);
+            run.FacesHolding |= 1 << face;
         }
-        if (grew) Forget(face);
         var key = (face, px);
         if (fonts.TryGetValue(key, out var entry))
         {

@@ -66,6 +66,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(Engine engine, Render.Color fallbackBackground, IReadOnlyList<RectangleF> occluders)
     {
         Collect(engine);
+        ForgetGoneTerrains();
         SpritesDrawn = 0;
         SpritesHidden = 0;
         culling.BeginFrame();
@@ -122,26 +123,15 @@ internal sealed class SceneRenderer : IDisposable
         sprites.Clear();
         meshRenderers.Clear();
         terrains.Clear();
-        // Index loops: enumerating the read-only list interfaces would allocate an enumerator per object.
-        var objects = engine.Objects;
-        for (var i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.ActiveInHierarchy) continue;
-            var components = o.Components;
-            for (var j = 0; j < components.Count; j++)
-            {
-                var c = components[j];
-                if (!c.IsActiveAndEnabled) continue;
-                switch (c)
-                {
-                    case SpriteRenderer s when s.Sprite != null && s.Color.A > 0: sprites.Add(s); break;
-                    case MeshRenderer m when m.Mesh != null: meshRenderers.Add(m); break;
-                    case Terrain t: terrains.Add(t); break;
-                    case Camera cam: cameras.Add(cam); break;
-                }
-            }
-        }
+        // The engine's indexes of each kind, in creation order, as a walk of every object would give.
+        foreach (var s in engine.ComponentsOf<SpriteRenderer>())
+            if (s.Enabled && s.Sprite != null && s.Color.A > 0) sprites.Add(s);
+        foreach (var m in engine.ComponentsOf<MeshRenderer>())
+            if (m.Enabled && m.Mesh != null) meshRenderers.Add(m);
+        foreach (var t in engine.ComponentsOf<Terrain>())
+            if (t.Enabled) terrains.Add(t);
+        foreach (var cam in engine.ComponentsOf<Camera>())
+            if (cam.Enabled) cameras.Add(cam);
         // Insertion sort, stable: cameras of equal depth keep creation order.
         for (var i = 1; i < cameras.Count; i++)
         {
@@ -208,7 +198,6 @@ internal sealed class SceneRenderer : IDisposable
                 drew |= DrawMesh(gpu, m, Render.Color.White, null, Render.Color.Black, false);
             }
         }
-        ForgetGoneTerrains();
         return drew;
     }
 

@@ -80,19 +80,22 @@ internal static class Shapes2D
         points.Clear();
         radius = Math.Clamp(radius, 0, Math.Min(r.Width, r.Height) / 2);
         if (segments < 0) segments = radius <= 0.5f ? 1 : Math.Clamp((int)(radius / 2.5f) + 3, 3, 24);
-        (Vector2 c, float start)[] corners =
+        // The corner arcs clockwise from the top left, each a quarter turn on from the last.
+        for (var corner = 0; corner < 4; corner++)
         {
-            (new Vector2(r.X + radius, r.Y + radius), MathF.PI),
-            (new Vector2(r.Right - radius, r.Y + radius), 1.5f * MathF.PI),
-            (new Vector2(r.Right - radius, r.Bottom - radius), 0),
-            (new Vector2(r.X + radius, r.Bottom - radius), 0.5f * MathF.PI),
-        };
-        foreach (var (c, start) in corners)
+            var (c, start) = corner switch
+            {
+                0 => (new Vector2(r.X + radius, r.Y + radius), MathF.PI),
+                1 => (new Vector2(r.Right - radius, r.Y + radius), 1.5f * MathF.PI),
+                2 => (new Vector2(r.Right - radius, r.Bottom - radius), 0f),
+                _ => (new Vector2(r.X + radius, r.Bottom - radius), 0.5f * MathF.PI),
+            };
             for (var s = 0; s <= segments; s++)
             {
                 var a = start + 0.5f * MathF.PI * s / segments;
                 points.Add(c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius);
             }
+        }
     }
 
     private static void Vertex(Vector2 p, Raylib_cs.Color c)

@@ -29,6 +29,7 @@ internal sealed class UiRenderer
     private readonly ConditionalWeakTable<Label, WrapCache> wraps = new();
     private readonly List<UiElement> elements = new();
     private readonly List<UiElement> topElements = new();
+    private readonly List<Canvas> canvases = new();
     private readonly List<RectangleF> occluders = new();
 
     public UiRenderer(GpuTextures textures, FontLibrary fonts)
@@ -51,8 +52,9 @@ internal sealed class UiRenderer
         topElements.Clear();
         occluders.Clear();
         if (engine.Services.Get<UiSystem>() is not { } ui) return;
-        foreach (var canvas in ui.Canvases)
-            (canvas.OverScreenOverlays ? topElements : elements).AddRange(canvas.Elements);
+        ui.CollectCanvases(canvases);
+        foreach (var canvas in canvases) canvas.CollectElements(canvas.OverScreenOverlays ? topElements : elements);
+        canvases.Clear();
         foreach (var element in elements)
         {
             try

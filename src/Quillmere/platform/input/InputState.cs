@@ -15,6 +15,8 @@ public sealed class InputState : IInputSink
 
     private readonly Engine engine;
     private readonly List<IInputSource> sources = new();
+    // The sources as the next poll walks them, copied when they change (a source may add or remove one while polled).
+    private IInputSource[] polling = [];
     private readonly HashSet<KeyCode> held = new();
     private readonly HashSet<KeyCode> pressed = new();
     private readonly HashSet<KeyCode> released = new();
@@ -37,9 +39,16 @@ public sealed class InputState : IInputSink
 
     public IReadOnlyList<IInputSource> Sources => sources;
 
-    public void AddSource(IInputSource source) => sources.Add(source);
+    public void AddSource(IInputSource source)
+    {
+        sources.Add(source);
+        polling = sources.ToArray();
+    }
 
-    public void RemoveSource(IInputSource source) => sources.Remove(source);
+    public void RemoveSource(IInputSource source)
+    {
+        if (sources.Remove(source)) polling = sources.ToArray();
+    }
 
     public bool GetKey(KeyCode key) => held.Contains(key);
 
@@ -132,7 +141,7 @@ public sealed class InputState : IInputSink
         WheelDelta = Vector2.Zero;
         pointerAtPollStart = PointerPosition;
         var clock = new InputClock(engine.Time.FrameCount, engine.Time.UnscaledElapsed);
-        foreach (var source in sources.ToArray())
+        foreach (var source in polling)
         {
             try
             {

@@ -71,7 +71,9 @@ public sealed class PadPointer : IInputSource
         }
 
         var grab = false;
-        foreach (var key in GrabKeys) grab |= input.GetKey(key);
+        // An index loop: the read-only list would box its enumerator every poll.
+        var grabKeys = GrabKeys;
+        for (var i = 0; i < grabKeys.Count; i++) grab |= input.GetKey(grabKeys[i]);
         if (grab && !pressed)
         {
             sink.PointerDown(position.X, position.Y);

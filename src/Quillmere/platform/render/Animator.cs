@@ -158,17 +158,20 @@ public sealed class Animator : Component
 
     private AnimatorState? TakeTransition()
     {
-        foreach (var pass in new[] { true, false })
+        // Transitions from any state first, then those from the current one.
+        for (var round = 0; round < 2; round++)
             foreach (var t in transitions)
             {
+                var pass = round == 0;
                 if ((t.From == null) != pass) continue;
                 if (t.From != null && t.From != current!.Name) continue;
                 if (t.From == null && t.To == current!.Name && !t.CanTransitionToSelf) continue;
                 if (!Holds(t)) continue;
                 var target = FindState(t.To);
                 if (target == null) continue;
-                foreach (var c in t.Conditions)
-                    if (parameters.TryGetValue(c.Parameter, out var p) && p.Kind == Kind.Trigger) p.Value = 0;
+                var taken = t.Conditions;
+                for (var i = 0; i < taken.Count; i++)
+                    if (parameters.TryGetValue(taken[i].Parameter, out var p) && p.Kind == Kind.Trigger) p.Value = 0;
                 return target;
             }
         return null;
@@ -181,8 +184,11 @@ public sealed class Animator : Component
             var played = current!.Length > 0 ? StateTime / current.Length : StateTime;
             if (played < exit) return false;
         }
-        foreach (var c in t.Conditions)
+        // An index loop: the conditions' read-only list would box its enumerator every frame.
+        var conditions = t.Conditions;
+        for (var i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             if (!parameters.TryGetValue(c.Parameter, out var p))
             {
                 WarnOnce(c.Parameter, $"Animator on {Name}: unknown parameter \"{c.Parameter}\"");
@@ -215,7 +221,13 @@ public sealed class Animator : Component
 
     private AnimatorState? FindState(string name)
     {
-        var state = states.FirstOrDefault(s => s.Name == name);
+        AnimatorState? state = null;
+        foreach (var s in states)
+            if (s.Name == name)
+            {
+                state = s;
+                break;
+            }
         if (state == null) WarnOnce("state:" + name, $"Animator on {Name}: unknown state \"{name}\"");
         return state;
     }

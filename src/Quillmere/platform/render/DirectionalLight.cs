@@ -24,13 +24,6 @@ public sealed class DirectionalLight : Component
     /// <summary>The first enabled light on an active object, or null.</summary>
     public static DirectionalLight? Main
     {
-        get
-        {
-            var engine = Engine.Current;
-            if (engine == null) return null;
-            foreach (var light in engine.FindComponents<DirectionalLight>())
-                if (light.IsActiveAndEnabled) return light;
-            return null;
-        }
+        get => Engine.Current?.ComponentsOf<DirectionalLight>().FirstEnabled();
     }
 }

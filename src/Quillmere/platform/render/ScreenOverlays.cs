@@ -8,7 +8,10 @@ public sealed class ScreenOverlays
 {
     private readonly List<IScreenOverlay> items = new();
 
-    public IReadOnlyList<IScreenOverlay> Items => items;
+    public ScreenOverlays() => Items = new Core.ListView<IScreenOverlay>(items);
+
+    /// <summary>The overlays, bottom first; walked every drawn frame (its enumerator allocates nothing).</summary>
+    public Core.ListView<IScreenOverlay> Items { get; }
 
     public void Add(IScreenOverlay overlay)
     {

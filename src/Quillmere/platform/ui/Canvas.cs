@@ -52,15 +52,21 @@ public sealed class Canvas : Component
     /// <summary>Creation order, used to stack canvases of equal sort order.</summary>
     internal long Stamp { get; private set; }
 
-    /// <summary>The visible elements of this canvas (not of canvases nested in it) in draw order, back to front.</summary>
+    /// <summary>The visible elements of this canvas (not of canvases nested in it) in draw order, back to front (a new list).</summary>
     public IReadOnlyList<UiElement> Elements
     {
         get
         {
             var list = new List<UiElement>();
-            if (IsShown) Collect(SceneObject, list);
+            CollectElements(list);
             return list;
         }
+    }
+
+    /// <summary>Adds <see cref="Elements"/> to <paramref name="list"/>, for callers that reuse one list every frame.</summary>
+    public void CollectElements(List<UiElement> list)
+    {
+        if (IsShown) Collect(SceneObject, list);
     }
 
     internal static float ScaleFor(Engine engine, Vector2 reference)

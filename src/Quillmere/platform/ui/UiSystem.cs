@@ -21,6 +21,12 @@ public sealed class UiSystem
 {
     private readonly Engine engine;
     private readonly List<Canvas> canvases = new();
+    // Reused every frame. Each search has its own lists, since one may run inside another (a shortcut
+    // search asks which control is hit).
+    private readonly List<Canvas> raycastCanvases = new();
+    private readonly List<UiElement> raycastElements = new();
+    private readonly List<Canvas> searchCanvases = new();
+    private readonly List<UiElement> searchElements = new();
 
     private UiSystem(Engine engine) => this.engine = engine;
 
@@ -49,11 +55,26 @@ public sealed class UiSystem
     /// <summary>Focus was given by Tab (so Return and Space act on it).</summary>
     public bool FocusFromKeyboard { get; private set; }
 
-    /// <summary>Shown canvases in draw order, back to front.</summary>
-    public IReadOnlyList<Canvas> Canvases => canvases
-        .Where(c => !c.IsDestroyed && c.IsShown)
-        .OrderBy(c => c.SortOrder).ThenBy(c => c.Stamp)
-        .ToList();
+    /// <summary>Shown canvases in draw order, back to front (a new list).</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            var list = new List<Canvas>();
+            CollectCanvases(list);
+            return list;
+        }
+    }
+
+    /// <summary>Fills <paramref name="list"/> with <see cref="Canvases"/>, for callers that reuse one list every frame.</summary>
+    public void CollectCanvases(List<Canvas> list)
+    {
+        list.Clear();
+        foreach (var c in canvases)
+            if (!c.IsDestroyed && c.IsShown) list.Add(c);
+        // Sort order, then creation: a total order, so the unstable sort gives one answer.
+        list.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.Stamp.CompareTo(b.Stamp));
+    }
 
     /// <summary>The engine's interface router, made and hooked on first use.</summary>
     public static UiSystem For(Engine engine)
@@ -79,14 +100,25 @@ public sealed class UiSystem
     /// <summary>The topmost visible element that blocks the pointer at a screen point, or null.</summary>
     public UiElement? RaycastTop(Vector2 point)
     {
-        var ordered = Canvases;
-        for (var c = ordered.Count - 1; c >= 0; c--)
+        var ordered = raycastCanvases;
+        var elements = raycastElements;
+        CollectCanvases(ordered);
+        UiElement? hit = null;
+        for (var c = ordered.Count - 1; c >= 0 && hit == null; c--)
         {
-            var elements = ordered[c].Elements;
+            elements.Clear();
+            ordered[c].CollectElements(elements);
             for (var i = elements.Count - 1; i >= 0; i--)
-                if (elements[i].BlocksPointer && elements[i].Contains(point)) return elements[i];
+            {
+                if (!elements[i].BlocksPointer || !elements[i].Contains(point)) continue;
+                hit = elements[i];
+                break;
+            }
         }
-        return null;
+        // Nothing kept alive from one frame to the next.
+        ordered.Clear();
+        elements.Clear();
+        return hit;
     }
 
     /// <summary>The interactable control that a press at a screen point would reach, or null.</summary>
@@ -131,13 +163,17 @@ public sealed class UiSystem
         PointerOverUi = hit != null;
         PointerOverTopLayer = hit?.Canvas is { OverScreenOverlays: true };
         TopLayerModal = false;
+        var elements = searchElements;
         foreach (var canvas in canvases)
         {
             if (!canvas.OverScreenOverlays || canvas.IsDestroyed || !canvas.IsShown) continue;
-            foreach (var element in canvas.Elements)
+            elements.Clear();
+            canvas.CollectElements(elements);
+            foreach (var element in elements)
                 if (element.BlocksPointer && element.Contains(Vector2.Zero) && element.Contains(new Vector2(engine.ScreenWidth - 1, engine.ScreenHeight - 1)))
                     TopLayerModal = true;
         }
+        elements.Clear();
         Hovered = ControlFor(hit);
 
         if (Pressed != null && !Usable(Pressed)) Release(position, false);
@@ -197,20 +233,35 @@ public sealed class UiSystem
     private void RouteShortcuts(InputState input)
     {
         if (!input.AnyKeyDown) return;
-        var ordered = Canvases;
-        for (var c = ordered.Count - 1; c >= 0; c--)
+        var ordered = searchCanvases;
+        var elements = searchElements;
+        CollectCanvases(ordered);
+        Button? chosen = null;
+        for (var c = ordered.Count - 1; c >= 0 && chosen == null; c--)
         {
-            var elements = ordered[c].Elements;
+            elements.Clear();
+            ordered[c].CollectElements(elements);
             for (var i = elements.Count - 1; i >= 0; i--)
             {
                 if (elements[i] is not Button { Shortcuts.Count: > 0, Interactable: true } button) continue;
-                if (!button.Shortcuts.Any(input.GetKeyDown)) continue;
+                if (!AnyKeyDown(button.Shortcuts, input)) continue;
                 var r = button.ScreenRect;
                 if (ControlAt(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f)) != button) continue;
-                button.Activate();
-                return;
+                chosen = button;
+                break;
             }
         }
+        ordered.Clear();
+        elements.Clear();
+        // Activated after the search, whose lists a click's handler may need again.
+        chosen?.Activate();
+    }
+
+    private static bool AnyKeyDown(IReadOnlyList<KeyCode> keys, InputState input)
+    {
+        for (var i = 0; i < keys.Count; i++)
+            if (input.GetKeyDown(keys[i])) return true;
+        return false;
     }
 
     /// <summary>Moves keyboard focus to the next (1) or previous (-1) control the player could click, as Tab does.</summary>

@@ -23,6 +23,9 @@ public sealed class WebViewInputTranslator
         .OrderBy(k => k is >= KeyCode.RightShift and <= KeyCode.LeftAlt ? 0 : 1)
         .ToArray();
 
+    // What a frame without input gets from Translate; never added to (a caller with events gets a list of its own).
+    private static readonly List<DevToolsInputEvent> NoEvents = new();
+
     private readonly HashSet<KeyCode> keysDown = new();
     private Vector2? lastPagePoint;
     private bool captured;
@@ -30,7 +33,8 @@ public sealed class WebViewInputTranslator
     /// <param name="pointerTaken">The pointer is over something drawn over the page: no new press reaches the page.</param>
     public List<DevToolsInputEvent> Translate(InputState input, RectangleF page, bool pointerTaken = false)
     {
-        var events = new List<DevToolsInputEvent>();
+        // Made on the first event: most frames have none, and then the shared empty list is the answer.
+        List<DevToolsInputEvent>? events = null;
         var modifiers = Modifiers(input);
         var window = input.PointerPosition;
         var point = new Vector2(window.X - page.X, window.Y - page.Y);
@@ -39,15 +43,15 @@ public sealed class WebViewInputTranslator
 
         if (moved && (inside || captured))
         {
-            events.Add(Mouse("mouseMoved", point, modifiers, captured ? 1 : 0));
+            (events ??= new()).Add(Mouse("mouseMoved", point, modifiers, captured ? 1 : 0));
             lastPagePoint = point;
         }
         if (input.PointerDown && inside && !captured)
         {
-            if (lastPagePoint != point) events.Add(Mouse("mouseMoved", point, modifiers, 0));
+            if (lastPagePoint != point) (events ??= new()).Add(Mouse("mouseMoved", point, modifiers, 0));
             lastPagePoint = point;
             captured = true;
-            events.Add(Mouse("mousePressed", point, modifiers, 1, "left", 1));
+            (events ??= new()).Add(Mouse("mousePressed", point, modifiers, 1, "left", 1));
         }
 
         var typed = input.TypedText;
@@ -64,22 +68,22 @@ public sealed class WebViewInputTranslator
                 var at = typed.IndexOf(' ');
                 if (at >= 0) typed = typed.Remove(at, 1);
             }
-            events.Add(Key(text != null ? "keyDown" : "rawKeyDown", info, modifiers, text));
+            (events ??= new()).Add(Key(text != null ? "keyDown" : "rawKeyDown", info, modifiers, text));
         }
         if (typed.Length > 0 && !shortcut)
         {
-            events.Add(new DevToolsInputEvent("Input.insertText", new Dictionary<string, object> { ["text"] = typed }));
+            (events ??= new()).Add(new DevToolsInputEvent("Input.insertText", new Dictionary<string, object> { ["text"] = typed }));
         }
         foreach (var key in AllKeys)
         {
             if (!input.GetKeyUp(key) || !keysDown.Remove(key)) continue;
-            events.Add(Key("keyUp", DevToolsKey.For(key, (modifiers & 8) != 0)!, modifiers, null));
+            (events ??= new()).Add(Key("keyUp", DevToolsKey.For(key, (modifiers & 8) != 0)!, modifiers, null));
         }
 
         if (input.PointerUp && captured)
         {
             captured = false;
-            events.Add(Mouse("mouseReleased", point, modifiers, 0, "left", 1));
+            (events ??= new()).Add(Mouse("mouseReleased", point, modifiers, 0, "left", 1));
         }
         if (input.WheelDelta != Vector2.Zero && inside)
         {
@@ -88,9 +92,9 @@ public sealed class WebViewInputTranslator
             p["deltaX"] = (double)(input.WheelDelta.X * WheelStep);
             // The wheel turned away from the player (positive) scrolls the page up.
             p["deltaY"] = (double)(-input.WheelDelta.Y * WheelStep);
-            events.Add(wheel);
+            (events ??= new()).Add(wheel);
         }
-        return events;
+        return events ?? NoEvents;
     }
 
     /// <summary>Releases the pointer and every key sent down, so nothing sticks while the view is hidden.</summary>
