@@ -218,13 +218,7 @@ public static class AllocBench
         using var engine = new Engine();
         running = engine;
         SceneList.RegisterAll(engine);
-        var settings = AppSettings.Load(App.DataPath);
-        var mixer = new AudioMixer();
-        var window = new WindowSettings();
-        settings.ApplyTo(mixer, window);
-        engine.Services.Set(settings);
-        engine.Services.Set(mixer);
-        engine.Services.Set(window);
+        AppSettings.LoadInto(engine, App.DataPath);
         engine.Input.AddSource(script);
         engine.Services.Set<IWebViewFactory>(webViews);
         engine.Scenes.LoadNow(c.Scene);

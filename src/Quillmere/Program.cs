@@ -109,13 +109,7 @@ public static class Program
         running = engine;
         SceneList.RegisterAll(engine);
         // The player's settings: volumes to the mixer, the window's wishes to the window, kept at the end.
-        var settings = AppSettings.Load(App.DataPath);
-        var mixer = new AudioMixer();
-        var window = new WindowSettings();
-        settings.ApplyTo(mixer, window);
-        engine.Services.Set(settings);
-        engine.Services.Set(mixer);
-        engine.Services.Set(window);
+        var settings = AppSettings.LoadInto(engine, App.DataPath);
         var startScene = options.ServeOnly ? SceneNames.ServeOnly : options.Scene ?? engine.Scenes.NameOf(0);
         if (!engine.Scenes.Exists(startScene))
         {
@@ -158,7 +152,7 @@ public static class Program
             });
         if (!options.ServeOnly && !options.Headless)
         {
-            settings.TakeFrom(window);
+            settings.TakeFrom(engine.Services.Get<WindowSettings>()!);
             settings.Save(App.DataPath);
         }
         Log.Info("Quillmere stopped after {0} frames", engine.Time.FrameCount);

@@ -62,6 +62,22 @@ public sealed class AppSettings
         }
     }
 
+    /// <summary>
+    /// Reads the player's settings from <paramref name="directory"/> and gives the engine an audio mixer and
+    /// window settings that follow them, all three as services.
+    /// </summary>
+    public static AppSettings LoadInto(Engine engine, string directory)
+    {
+        var settings = Load(directory);
+        var mixer = new AudioMixer();
+        var window = new WindowSettings();
+        settings.ApplyTo(mixer, window);
+        engine.Services.Set(settings);
+        engine.Services.Set(mixer);
+        engine.Services.Set(window);
+        return settings;
+    }
+
     /// <summary>Hands the volumes and the window's wishes to the engine's mixer and window settings.</summary>
     public void ApplyTo(AudioMixer mixer, WindowSettings window)
     {

@@ -445,44 +445,19 @@ public sealed class PhysicsWorld2D : IPhysicsSimulation, IColliderHost<Collider2
             PhysicsWorld2D.SendSide(pair, own, other, first, call);
     }
 
-    private sealed class Pair(Pool<Contact2D> views) : ContactPair<Collider2D>
+    private sealed class Pair(Pool<Contact2D> views) : ViewedContactPair<Collider2D, Rigidbody2D, Vector2, Contact2D>(views)
     {
         /// <summary>A one-way collider let the other pass; nothing is reported until they part.</summary>
         public bool Ignored { get; set; }
 
-        public Contact2D? ForFirst { get; private set; }
-
-        public Contact2D? ForSecond { get; private set; }
-
         /// <summary>Fills both sides' views of a solid contact that begins, from the sides' velocities before any push.</summary>
-        public void SetContact(Vector2 firstVelocity, Vector2 secondVelocity, Vector2 point, Vector2 normal)
-        {
-            ForFirst = views.Take();
-            ForSecond = views.Take();
-            ForFirst.Set(First, Second, secondVelocity - firstVelocity, point, normal);
-            ForSecond.Set(Second, First, firstVelocity - secondVelocity, point, -normal);
-        }
+        public void SetContact(Vector2 firstVelocity, Vector2 secondVelocity, Vector2 point, Vector2 normal) =>
+            SetViews(secondVelocity - firstVelocity, firstVelocity - secondVelocity, point, normal, -normal);
 
         protected override void OnStart()
         {
+            base.OnStart();
             Ignored = false;
-            ForFirst = null;
-            ForSecond = null;
-        }
-
-        protected override void OnRelease()
-        {
-            Give(ForFirst);
-            Give(ForSecond);
-            ForFirst = null;
-            ForSecond = null;
-        }
-
-        private void Give(Contact2D? view)
-        {
-            if (view == null) return;
-            view.Release();
-            views.Give(view);
         }
     }
 

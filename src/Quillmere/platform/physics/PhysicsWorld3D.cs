@@ -336,41 +336,11 @@ public sealed class PhysicsWorld3D : IPhysicsSimulation, IColliderHost<Collider>
             PhysicsWorld3D.SendSide(pair, own, other, first, call);
     }
 
-    private sealed class Pair(Pool<Collision3D> views) : ContactPair<Collider>
+    private sealed class Pair(Pool<Collision3D> views) : ViewedContactPair<Collider, Rigidbody3D, Vector3, Collision3D>(views)
     {
-        public Collision3D? ForFirst { get; private set; }
-
-        public Collision3D? ForSecond { get; private set; }
-
         /// <summary>Fills both sides' views of a solid contact that begins, from the sides' velocities before any push.</summary>
-        public void SetContact(Vector3 firstVelocity, Vector3 secondVelocity, Vector3 point, Vector3 normal)
-        {
-            ForFirst = views.Take();
-            ForSecond = views.Take();
-            ForFirst.Set(First, Second, secondVelocity - firstVelocity, point, normal);
-            ForSecond.Set(Second, First, firstVelocity - secondVelocity, point, -normal);
-        }
-
-        protected override void OnStart()
-        {
-            ForFirst = null;
-            ForSecond = null;
-        }
-
-        protected override void OnRelease()
-        {
-            Give(ForFirst);
-            Give(ForSecond);
-            ForFirst = null;
-            ForSecond = null;
-        }
-
-        private void Give(Collision3D? view)
-        {
-            if (view == null) return;
-            view.Release();
-            views.Give(view);
-        }
+        public void SetContact(Vector3 firstVelocity, Vector3 secondVelocity, Vector3 point, Vector3 normal) =>
+            SetViews(secondVelocity - firstVelocity, firstVelocity - secondVelocity, point, normal, -normal);
     }
 
     private readonly record struct Solid(Pair Pair, Manifold3D M);
