@@ -1,0 +1,72 @@
+using System.Globalization;
+using System.Text;
+
+namespace Quillmere.RecordServer.Views;
+
+/// <summary>
+/// The Content-Disposition of a download (RFC 6266): the file name in UTF-8, percent-encoded, as
+/// <c>filename*</c>, beside an ASCII <c>filename</c> for clients that know only that. Pure.
+/// </summary>
+public static class Attachment
+{
+    private const int MaxNameElements = 40;
+
+    public static string Header(string fileName) =>
+        "attachment; filename=\"" + AsciiFallback(fileName) + "\"; filename*=UTF-8''" + Uri.EscapeDataString(fileName);
+
+    /// <summary>
+    /// A player's name as part of a file name: letters, digits and symbols (an emoji) kept, anything else
+    /// (spaces, dots, slashes, quotes, controls) one dash; at most 40 characters as a reader counts them.
+    /// </summary>
+    public static string NamePart(string name, string fallback)
+    {
+        var text = new StringBuilder();
+        foreach (var rune in name.Normalize(NormalizationForm.FormC).EnumerateRunes())
+        {
+            var keep = Rune.IsLetterOrDigit(rune) || rune.Value == 0x200D || Rune.GetUnicodeCategory(rune) is UnicodeCategory.OtherSymbol
+                or UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
+            if (keep)
+            {
+                text.Append(rune.ToString());
+            }
+            else if (text.Length > 0 && text[^1] != '-')
+            {
+                text.Append('-');
+            }
+        }
+
+        var part = text.ToString().TrimEnd('-');
+        var elements = new StringInfo(part);
+        if (elements.LengthInTextElements > MaxNameElements)
+        {
+            part = elements.SubstringByTextElements(0, MaxNameElements).TrimEnd('-');
+        }
+
+        return part.Length == 0 ? fallback : part;
+    }
+
+    /// <summary>The name in ASCII: accents dropped ("Zoë" becomes "Zoe"), anything else outside ASCII letters, digits, dots and underscores a dash.</summary>
+    public static string AsciiFallback(string fileName)
+    {
+        var text = new StringBuilder();
+        foreach (var c in fileName.Normalize(NormalizationForm.FormD))
+        {
+            if (CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark)
+            {
+                continue;
+            }
+
+            var keep = char.IsAsciiLetterOrDigit(c) || c is '.' or '_';
+            if (keep)
+            {
+                text.Append(c);
+            }
+            else if (text.Length > 0 && text[^1] != '-')
+            {
+                text.Append('-');
+            }
+        }
+
+        return text.ToString().Replace("-.", ".", StringComparison.Ordinal).Trim('-');
+    }
+}
