@@ -228,7 +228,7 @@ public static partial class RecordServerApp
                 // The records are kept: the classes pass to the administrator who removes the account.
                 var moved = store.RemoveAccount(account.Name, user.Name) ?? 0;
                 var notice = "Removed the account " + account.DisplayName + "." + (moved == 0 ? ""
-                    : " Its " + Html.Count(moved, "class", "classes") + " with all records " + (moved == 1 ? "is" : "are") + " now yours.");
+                    : " You now own its " + Html.Count(moved, "class", "classes") + " and " + (moved == 1 ? "its" : "their") + " records.");
                 return Page(context, AccountPages.Accounts(Context(context, user), store.ListAccounts(), notice, null));
             });
         });

@@ -52,7 +52,9 @@ public static class AccountPages
         var hidden = "<input type=\"hidden\" name=\"name\" value=\"" + H(account.Name) + "\">";
         var classesText = classes == 0
             ? "It owns no class."
-            : "Its " + Count(classes, "class", "classes") + " with all their records pass to you, and keep their record addresses.";
+            : classes == 1
+                ? "It owns 1 class: that passes to you with all its records and keeps its record address."
+                : "It owns " + Count(classes, "class", "classes") + ": they pass to you with all their records and keep their record addresses.";
         return Html.Page(page, account.DisplayName, [("Classes", "/"), ("Accounts", "/accounts"), (account.DisplayName, null)], $"""
             <section class="card">
             <h2>Reset the password</h2>
