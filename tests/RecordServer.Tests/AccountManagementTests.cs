@@ -29,6 +29,13 @@ public sealed partial class AccountManagementTests
             Assert.Contains("There is an account with that name already.", await refused.Content.ReadAsStringAsync());
         }
 
+        using (var accented = await RunningServer.SubmitAsync(server.Teacher, "/accounts", "/accounts",
+            ("name", "Émile Zoë"), ("password", "a fine password")))
+        {
+            Assert.Equal(HttpStatusCode.OK, accented.StatusCode);
+        }
+
+        await server.SignInAsync(server.NewBrowser(), "ÉMILE ZOË", "a fine password");
         Assert.Contains("<td>Admin Ada</td>", await server.PageAsync("/accounts"));
         var ada = server.NewBrowser();
         await server.SignInAsync(ada, "aDMIN aDA", "a fine password");

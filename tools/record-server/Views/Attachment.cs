@@ -21,7 +21,7 @@ public static class Attachment
     public static string NamePart(string name, string fallback)
     {
         var text = new StringBuilder();
-        foreach (var rune in name.Normalize(NormalizationForm.FormC).EnumerateRunes())
+        foreach (var rune in name.EnumerateRunes())
         {
             var keep = Rune.IsLetterOrDigit(rune) || rune.Value == 0x200D || Rune.GetUnicodeCategory(rune) is UnicodeCategory.OtherSymbol
                 or UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
@@ -45,21 +45,20 @@ public static class Attachment
         return part.Length == 0 ? fallback : part;
     }
 
-    /// <summary>The name in ASCII: accents dropped ("Zoë" becomes "Zoe"), anything else outside ASCII letters, digits, dots and underscores a dash.</summary>
+    /// <summary>
+    /// The name in ASCII: the accented Latin letters as their plain ones ("Zoë" becomes "Zoe"), anything
+    /// else outside ASCII letters, digits, dots and underscores a dash. (The server runs without culture
+    /// data, so this is a table rather than Unicode decomposition.)
+    /// </summary>
     public static string AsciiFallback(string fileName)
     {
         var text = new StringBuilder();
-        foreach (var c in fileName.Normalize(NormalizationForm.FormD))
+        foreach (var c in fileName)
         {
-            if (CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark)
+            var plain = Accented.IndexOf(c, StringComparison.Ordinal) is var i and >= 0 ? Plain[i] : c;
+            if (char.IsAsciiLetterOrDigit(plain) || plain is '.' or '_')
             {
-                continue;
-            }
-
-            var keep = char.IsAsciiLetterOrDigit(c) || c is '.' or '_';
-            if (keep)
-            {
-                text.Append(c);
+                text.Append(plain);
             }
             else if (text.Length > 0 && text[^1] != '-')
             {
@@ -69,4 +68,7 @@ public static class Attachment
 
         return text.ToString().Replace("-.", ".", StringComparison.Ordinal).Trim('-');
     }
+
+    private const string Accented = "ÀÁÂÃÄÅÇÈÉÊËÌÍÎÏÑÒÓÔÕÖØÙÚÛÜÝàáâãäåçèéêëìíîïñòóôõöøùúûüýÿĀāĂăĄąĆćČčĎďĒēĖėĘęĚěĞğĪīĮįİıĶķĹĺĻļĽľŁłŃńŅņŇňŌōŐőŔŕŘřŚśŞşŠšŢţŤťŪūŮůŰűŲųŹźŻżŽž";
+    private const string Plain = "AAAAAACEEEEIIIINOOOOOOUUUUYaaaaaaceeeeiiiinoooooouuuuyyAaAaAaCcCcDdEeEeEeEeGgIiIiIiKkLlLlLlLlNnNnNnOoOoRrRrSsSsSsTtTtUuUuUuUuZzZzZz";
 }
