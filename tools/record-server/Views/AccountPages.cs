@@ -18,7 +18,7 @@ public static class AccountPages
             html.Append("<p class=\"notice\" role=\"status\">").Append(H(notice)).Append("</p>\n");
         }
 
-        html.Append("<section class=\"card\">\n<h2>Accounts</h2>\n<div class=\"scroll\"><table>\n<thead><tr><th>Name</th><th>Role</th>")
+        html.Append("<section class=\"card\">\n<h2>Accounts</h2>\n<div class=\"scroll\"><table class=\"middle\">\n<thead><tr><th>Name</th><th>Role</th>")
             .Append("<th>Created</th><th></th></tr></thead>\n<tbody>\n");
         foreach (var a in accounts.OrderBy(a => a.DisplayName, NaturalOrder.Instance))
         {

@@ -164,6 +164,7 @@ public static class Html
         .scroll { overflow-x:auto; }
         table { width:100%; border-collapse:collapse; }
         th, td { text-align:left; vertical-align:top; padding:7px 10px; border-bottom:1px solid var(--line); }
+        table.middle td { vertical-align:middle; }
         th { font-size:12px; text-transform:uppercase; letter-spacing:.5px; color:var(--muted); font-weight:600; }
         th a { color:inherit; }
         tbody tr:hover { background:#faf8f3; }
