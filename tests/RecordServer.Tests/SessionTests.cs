@@ -99,16 +99,16 @@ public sealed class SessionTests
 
         Assert.Equal(HttpStatusCode.Redirect, (await elsewhere.GetAsync("/")).StatusCode);
 
-        // Signing in again works where the account still exists, with the password now in force.
-        var again = server.NewBrowser();
+        // The browser with the ended session signs in again where the account still exists, with the password now in force.
         if (ending == "removal")
         {
-            using var refused = await RunningServer.SubmitAsync(again, "/login", "/login", ("name", Name), ("password", Password));
+            using var refused = await RunningServer.SubmitAsync(elsewhere, "/login", "/login", ("name", Name), ("password", Password));
             Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
         }
         else
         {
-            await server.SignInAsync(again, Name, ending is "logout" ? Password : NewPassword);
+            await server.SignInAsync(elsewhere, Name, ending is "logout" ? Password : NewPassword);
+            Assert.Equal(HttpStatusCode.OK, (await elsewhere.GetAsync("/")).StatusCode);
         }
     }
 
