@@ -87,6 +87,7 @@ public sealed class ExportTests
     [InlineData("", "student")]
     [InlineData("...", "student")]
     [InlineData("👩‍👩‍👧 family", "👩‍👩‍👧-family")]
+    [InlineData("👋🏽 Sam", "👋🏽-Sam")]
     public void ANameBecomesAFileNamePartWithoutSeparatorsOrControls(string name, string expected) =>
         Assert.Equal(expected, Attachment.NamePart(name, "student"));
 

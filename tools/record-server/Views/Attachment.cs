@@ -15,8 +15,9 @@ public static class Attachment
         "attachment; filename=\"" + AsciiFallback(fileName) + "\"; filename*=UTF-8''" + Uri.EscapeDataString(fileName);
 
     /// <summary>
-    /// A player's name as part of a file name: letters, digits and symbols (an emoji) kept, anything else
-    /// (spaces, dots, slashes, quotes, controls) one dash; at most 40 characters as a reader counts them.
+    /// A player's name as part of a file name: letters, digits and symbols (an emoji, with its skin tone and
+    /// joiners) kept, anything else (spaces, dots, slashes, quotes, controls) one dash; at most 40
+    /// characters as a reader counts them.
     /// </summary>
     public static string NamePart(string name, string fallback)
     {
@@ -24,7 +25,7 @@ public static class Attachment
         foreach (var rune in name.EnumerateRunes())
         {
             var keep = Rune.IsLetterOrDigit(rune) || rune.Value == 0x200D || Rune.GetUnicodeCategory(rune) is UnicodeCategory.OtherSymbol
-                or UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
+                or UnicodeCategory.ModifierSymbol or UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
             if (keep)
             {
                 text.Append(rune.ToString());
