@@ -32,9 +32,9 @@ public enum CellKind
 }
 
 /// <summary>
-/// The exports of a class, oldest record first, times UTC in ISO 8601: answers, table data with one
-/// column per table column and one line per table row, and every saved state. As CSV (one kind a file)
-/// or as one .xlsx workbook with a sheet per kind. Pure.
+/// The exports of a class, oldest record first, times UTC: answers, table data with one column per table
+/// column and one line per table row, and every saved state. As CSV (one kind a file, times in ISO 8601)
+/// or as one .xlsx workbook with a sheet per kind (times as dates). Pure.
 /// </summary>
 public static partial class Exports
 {
