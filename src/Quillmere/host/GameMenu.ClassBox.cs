@@ -24,6 +24,7 @@ public sealed partial class GameMenu
     private Button? joinButton;
     private Button? leaveButton;
     private Task<ClassCheckOutcome>? checking;
+    private RecordAddress? shownAddress;
 
     public bool ClassOpen => classBox is { Enabled: true };
 
@@ -41,12 +42,21 @@ public sealed partial class GameMenu
         if (!SettingsOpen) OpenSettings();
         settingsBox!.Enabled = false;
         classBox!.Enabled = true;
-        if (serverField!.Text.Length == 0) serverField.Text = Classes.ServerToShow;
-        if (codeField!.Text.Length == 0 && Classes.InOwnClass) codeField.Text = Classes.Current.ClassCode ?? "";
+        var now = Classes.Current;
+        // The class in force is shown as it is; with none, the server to use is filled in.
+        if (now.InClass && !CheckingClass)
+        {
+            serverField!.Text = ClassMembership.ServerOf(now.Url) ?? Classes.ServerToShow;
+            codeField!.Text = now.ClassCode!;
+        }
+        else if (serverField!.Text.Length == 0)
+        {
+            serverField.Text = Classes.ServerToShow;
+        }
         classMessage!.Text = "";
         ShowClass();
         // Ready to type: the first field still empty, else the code.
-        if (UiSystem.Find(Engine) is { } ui && Classes.Current.MayChange) ui.SetFocus(serverField.Text.Length == 0 ? serverField : codeField);
+        if (UiSystem.Find(Engine) is { } ui && now.MayChange) ui.SetFocus(serverField.Text.Length == 0 ? serverField : codeField);
         else Focus(classBox, "Back");
     }
 
@@ -91,6 +101,9 @@ public sealed partial class GameMenu
 
     private void UpdateClassBox()
     {
+        Classes.Poll();
+        // The class's name may arrive from its server while the box is up.
+        if (ClassOpen && !ReferenceEquals(shownAddress, Classes.Current)) ShowClass();
         if (checking is not { IsCompleted: true } done) return;
         checking = null;
         var outcome = done.Result;
@@ -131,6 +144,7 @@ public sealed partial class GameMenu
     private void ShowClass()
     {
         var now = Classes.Current;
+        shownAddress = now;
         classNow!.Text = WhereWorkGoes(now);
         var free = now.MayChange && checking == null;
         serverField!.Interactable = free;

@@ -197,6 +197,19 @@ public sealed class ClassBoxTests : IDisposable
     }
 
     [Fact]
+    public void AClassKnownByItsCodeAloneGetsItsNameFromItsServerAtStart()
+    {
+        var school = new SchoolSettings { Server = $"http://{server.Address}", ClassCode = "K7P2QX" };
+        Start(school);
+        var classes = engine.Services.Get<ClassMembership>()!;
+        classes.ApplyAtStart();
+        Assert.Equal($"http://{server.Address}/c/K7P2QX{DatabaseAccess.RemoteScriptPath}", DatabaseAccess.remoteDBScriptURL);
+        StepUntil(() => classes.Current.ClassName != null, "the class's name");
+        Assert.Equal("5B", classes.Current.ClassLabel);
+        Assert.Contains("window.quillmereClassLine = \"Class 5B\";", views.Created.Single().StartScript);
+    }
+
+    [Fact]
     public void AClassFixedByTheSchoolOffersNoJoinAndNoLeave()
     {
         var school = new SchoolSettings { Server = $"http://{server.Address}", ClassCode = "K7P2QX", StudentsMayChangeClass = false };

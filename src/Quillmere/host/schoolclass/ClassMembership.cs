@@ -15,6 +15,7 @@ public sealed class ClassMembership
     private readonly string? commandLineUrl;
     private readonly string? environmentUrl;
     private readonly string settingsDirectory;
+    private Task<ClassCheckOutcome>? naming;
 
     public ClassMembership(AppSettings player, SchoolSettings? school, string settingsDirectory, string? commandLineUrl = null, string? environmentUrl = null)
     {
@@ -57,7 +58,24 @@ public sealed class ClassMembership
         DatabaseAccess.SetRemoteScriptURL(Current.Url);
         Log.Info("Records go to {0} (from {1}{2})", RecordPost.DisplayAddress(Current.Url), Current.Describe(),
             Current.InClass ? ", class " + Current.ClassLabel : "");
+        // A class known by its code alone (the school's, or one given whole) gets its name from its server.
+        if (Current is { InClass: true, ClassName: null } && ServerOf(Current.Url) is { } server) naming = ClassCheck.Start(server, Current.ClassCode!);
     }
+
+    /// <summary>Takes the class's name once its server has told it; each frame, main thread.</summary>
+    public void Poll()
+    {
+        if (naming is not { IsCompleted: true } done) return;
+        naming = null;
+        var outcome = done.Result;
+        if (outcome.Result != ClassCheckResult.Joined || outcome.Code != Current.ClassCode || Current.ClassName != null) return;
+        Current = Current with { ClassName = outcome.Name };
+        Changed?.Invoke(Current);
+    }
+
+    /// <summary>The server part ("http://host:port") of a class record address.</summary>
+    public static string? ServerOf(string recordUrl) =>
+        ClassAddress.CodeIn(recordUrl) != null && Uri.TryCreate(recordUrl, UriKind.Absolute, out var uri) ? ClassAddress.Server(uri.GetLeftPart(UriPartial.Authority)) : null;
 
     /// <summary>Takes a confirmed class as the player's own; other outcomes change nothing.</summary>
     public void Complete(ClassCheckOutcome outcome)
