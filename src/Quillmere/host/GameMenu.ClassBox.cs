@@ -111,6 +111,10 @@ public sealed partial class GameMenu
         if (outcome.Result == ClassCheckResult.Joined) codeField!.Text = outcome.Code;
         classMessage!.Text = Words(outcome);
         ShowClass();
+        // The fields were off while asking: focus goes where the next step is.
+        if (!ClassOpen || UiSystem.Find(Engine) is not { } ui) return;
+        if (outcome.Result == ClassCheckResult.Joined) Focus(classBox!, "Back");
+        else ui.SetFocus(outcome.Result is ClassCheckResult.InvalidAddress or ClassCheckResult.Unreachable ? serverField : codeField);
     }
 
     /// <summary>What a 9-12 year old reads after pressing Join.</summary>

@@ -178,8 +178,9 @@ public sealed class ClassBoxTests : IDisposable
         Assert.Equal(before, DatabaseAccess.remoteDBScriptURL);
         Assert.Null(AppSettings.Load(App.PersistentDataPath).classCode);
         Assert.False(Control<Button>("LeaveClass").Interactable);
-        // The box stays usable for another try.
+        // The box stays usable for another try, with a field ready for typing.
         Assert.True(Control<TextField>(GameMenu.CodeFieldName).Interactable);
+        Assert.IsType<TextField>(UiSystem.Find(engine)!.Focused);
     }
 
     [Fact]

@@ -129,6 +129,25 @@ public sealed class TextFieldTests
     }
 
     [Fact]
+    public void AHeldBackspaceActsOnceThenRepeatsAfterAPause()
+    {
+        var (h, box) = Build();
+        using var _ = h;
+        h.Tap(UiHarness.CenterOf(box.Field));
+        Type(h, "0123456789AB");
+        h.Frame(s => s.KeyDown(KeyCode.Backspace));
+        for (var i = 0; i < 20; i++) h.Frame();
+        Assert.Equal("0123456789A", box.Field.Text);
+        for (var i = 0; i < 40; i++) h.Frame();
+        Assert.True(box.Field.Text.Length <= 2, box.Field.Text);
+        var left = box.Field.Text;
+        h.Frame(s => s.KeyUp(KeyCode.Backspace));
+        Type(h, "x");
+        for (var i = 0; i < 40; i++) h.Frame();
+        Assert.Equal(left + "x", box.Field.Text);
+    }
+
+    [Fact]
     public void TextSetFromCodeIsCleanedCutAndNotReported()
     {
         var (h, box) = Build(maxLength: 5);

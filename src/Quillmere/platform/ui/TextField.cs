@@ -12,7 +12,8 @@ namespace Quillmere.Platform.UI;
 /// gap; Tab reaches it like any control. While focused it takes the engine's typed text at the caret
 /// (line breaks and other control characters dropped, never more than <see cref="MaxLength"/>
 /// characters), Backspace and Delete remove a character before or after the caret, Left/Right move the
-/// caret by one, Home/End to either end, and Return or keypad Enter raise <see cref="OnSubmit"/>. Every
+/// caret by one (these four act again while held), Home/End to either end, and Return or keypad Enter
+/// raise <see cref="OnSubmit"/>. Every
 /// change of the text raises <see cref="OnValueChanged"/>; setting <see cref="Text"/> from code does not.
 /// Edits run in the routing step right after input is polled, on the main thread.
 /// </summary>
@@ -85,27 +86,60 @@ public sealed class TextField : Selectable
         OnValueChanged.Invoke(text);
     }
 
+    /// <summary>A held editing key acts again after this long (seconds, unscaled)...</summary>
+    public const float RepeatDelay = 0.5f;
+
+    /// <summary>...and then this often.</summary>
+    public const float RepeatInterval = 0.05f;
+
+    private static readonly KeyCode[] RepeatingKeys = [KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow];
+    private KeyCode? repeating;
+    private float repeatIn;
+
     /// <summary>The keys and typing of one frame, while focused.</summary>
     internal void Edit(InputState input)
     {
-        if (input.GetKeyDown(KeyCode.Backspace) && Caret > 0)
+        var again = Repeat(input);
+        if ((input.GetKeyDown(KeyCode.Backspace) || again == KeyCode.Backspace) && Caret > 0)
         {
             var from = Step(Caret, -1);
             text = text.Remove(from, Caret - from);
             Caret = from;
             OnValueChanged.Invoke(text);
         }
-        if (input.GetKeyDown(KeyCode.Delete) && Caret < text.Length)
+        if ((input.GetKeyDown(KeyCode.Delete) || again == KeyCode.Delete) && Caret < text.Length)
         {
             text = text.Remove(Caret, Step(Caret, 1) - Caret);
             OnValueChanged.Invoke(text);
         }
-        if (input.GetKeyDown(KeyCode.LeftArrow)) SetCaret(Step(Caret, -1));
-        if (input.GetKeyDown(KeyCode.RightArrow)) SetCaret(Step(Caret, 1));
+        if (input.GetKeyDown(KeyCode.LeftArrow) || again == KeyCode.LeftArrow) SetCaret(Step(Caret, -1));
+        if (input.GetKeyDown(KeyCode.RightArrow) || again == KeyCode.RightArrow) SetCaret(Step(Caret, 1));
         if (input.GetKeyDown(KeyCode.Home)) SetCaret(0);
         if (input.GetKeyDown(KeyCode.End)) SetCaret(text.Length);
         if (input.TypedText.Length > 0) Type(input.TypedText);
         if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter)) OnSubmit.Invoke(text);
+    }
+
+    // The editing key held since it went down, when it is due to act again this frame.
+    private KeyCode? Repeat(InputState input)
+    {
+        foreach (var key in RepeatingKeys)
+        {
+            if (!input.GetKeyDown(key)) continue;
+            repeating = key;
+            repeatIn = RepeatDelay;
+            return null;
+        }
+        if (repeating is not { } held) return null;
+        if (!input.GetKey(held))
+        {
+            repeating = null;
+            return null;
+        }
+        repeatIn -= Engine.Time.UnscaledDeltaTime;
+        if (repeatIn > 0) return null;
+        repeatIn += RepeatInterval;
+        return held;
     }
 
     /// <summary>The caret goes to the character gap nearest the press (the end when the text cannot be measured).</summary>
