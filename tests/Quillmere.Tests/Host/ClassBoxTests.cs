@@ -166,15 +166,19 @@ public sealed class ClassBoxTests : IDisposable
     [InlineData("server", "K7-P2", "There is no class with the code K7-P2 on that server. Check the code with your teacher.")]
     [InlineData("nobody", "K7P2QX", "The server at 127.0.0.1:{dead} did not answer.")]
     [InlineData("not an address", "K7P2QX", "\"not an address\" is not a server address.")]
+    [InlineData("some web site", "K7P2QX", "The computer at 127.0.0.1:{site} answered, but it is not a Quillmere record server.")]
     [InlineData("server", "", "Type your class code first.")]
     public void AFailedJoinSaysWhyAndChangesNothing(string address, string code, string message)
     {
         Start();
         var before = DatabaseAccess.remoteDBScriptURL;
         var dead = Records.RecordScriptServer.FreePort();
-        JoinByKeys(address switch { "server" => server.Address, "nobody" => $"127.0.0.1:{dead}", _ => address }, code);
+        // A web server that is not a record server: every address it does not know is a bare 404.
+        using var site = new LoopbackSite();
+        JoinByKeys(address switch { "server" => server.Address, "nobody" => $"127.0.0.1:{dead}", "some web site" => $"127.0.0.1:{site.Port}", _ => address }, code);
 
-        Assert.StartsWith(message.Replace("{dead}", dead.ToString(System.Globalization.CultureInfo.InvariantCulture)), Menu.ClassMessage);
+        Assert.StartsWith(message.Replace("{dead}", dead.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .Replace("{site}", site.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)), Menu.ClassMessage);
         Assert.Equal(before, DatabaseAccess.remoteDBScriptURL);
         Assert.Null(AppSettings.Load(App.PersistentDataPath).classCode);
         Assert.False(Control<Button>("LeaveClass").Interactable);

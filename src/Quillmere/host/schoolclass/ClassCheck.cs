@@ -21,7 +21,7 @@ public sealed record ClassCheckOutcome(ClassCheckResult Result, string Server, s
 /// <summary>
 /// Asks a school's record server whether a class exists: GET SERVER/c/CODE/quillmere_db/class, answered
 /// 200 with {"code","name"} for a class that takes students, 404 for no such class, 410 for an archived
-/// one. Sent on the thread pool with a short timeout (a wrong address must not keep a child waiting);
+/// one (a 404 without the server's {"error"} is some other web server). Sent on the thread pool with a short timeout (a wrong address must not keep a child waiting);
 /// the task never throws. Start on any thread; read the outcome once the task has completed.
 /// </summary>
 public static class ClassCheck
@@ -60,7 +60,8 @@ public static class ClassCheck
             return response.StatusCode switch
             {
                 HttpStatusCode.OK => Joined(server, code, body),
-                HttpStatusCode.NotFound => new ClassCheckOutcome(ClassCheckResult.NoSuchClass, server, code),
+                // Any web server answers 404 for an address it does not know; the record server says why.
+                HttpStatusCode.NotFound when HasError(body) => new ClassCheckOutcome(ClassCheckResult.NoSuchClass, server, code),
                 HttpStatusCode.Gone => new ClassCheckOutcome(ClassCheckResult.Archived, server, code),
                 _ => new ClassCheckOutcome(ClassCheckResult.UnexpectedAnswer, server, code, Detail: "HTTP " + (int)response.StatusCode),
             };
@@ -68,6 +69,19 @@ public static class ClassCheck
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
         {
             return new ClassCheckOutcome(ClassCheckResult.Unreachable, server, code, Detail: e.GetBaseException().Message);
+        }
+    }
+
+    private static bool HasError(string body)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(body);
+            return document.RootElement.ValueKind == JsonValueKind.Object && document.RootElement.TryGetProperty("error", out var e) && e.ValueKind == JsonValueKind.String;
+        }
+        catch (JsonException)
+        {
+            return false;
         }
     }
 
