@@ -242,7 +242,7 @@ internal sealed class UiRenderer
         }
         if (editing)
         {
-            var x = inner.X - shift + (empty ? 0 : fonts.Measure(field.Text[..field.Caret], size, false).X);
+            var x = inner.X - shift + (empty ? 0 : field.CaretOffset(fonts));
             var caretWidth = Math.Max(2, 2.5f * scale);
             Raylib.DrawRectangleRec(new Rectangle(x, y + lineHeight * 0.1f, caretWidth, lineHeight * 0.8f), RaylibValues.ToRaylib(field.TextColor));
         }

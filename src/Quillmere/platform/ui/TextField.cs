@@ -172,9 +172,30 @@ public sealed class TextField : Selectable
     {
         var inner = ScreenRect.Width - 2 * Padding * Scale;
         if (inner <= 0) return 0;
-        var caretX = measurer.Measure(text[..Caret], ScreenFontSize).X;
-        return Math.Max(0, caretX - inner);
+        return Math.Max(0, CaretOffset(measurer) - inner);
     }
+
+    /// <summary>Width of the text before the caret in screen pixels; measured again only when the text, caret or size changed.</summary>
+    public float CaretOffset(ITextMeasurer measurer)
+    {
+        var size = ScreenFontSize;
+        if (!ReferenceEquals(measuredText, text) || measuredCaret != Caret || measuredSize != size || measuredWith != measurer)
+        {
+            measuredText = text;
+            measuredCaret = Caret;
+            measuredSize = size;
+            measuredWith = measurer;
+            measuredOffset = Caret == 0 ? 0 : measurer.Measure(text[..Caret], size).X;
+        }
+        return measuredOffset;
+    }
+
+    // The last caret measurement, so a frame that changed nothing allocates nothing.
+    private string? measuredText;
+    private int measuredCaret;
+    private float measuredSize;
+    private ITextMeasurer? measuredWith;
+    private float measuredOffset;
 
     // One character further, a surrogate pair counting as one.
     private int Step(int at, int direction)
