@@ -113,6 +113,15 @@ internal static class Migrations
             "CREATE INDEX answers_solved ON answers (class_code, solved, userid, problem_number)",
             "CREATE INDEX answers_latest ON answers (class_code, problem_number, id)",
         ],
+        [
+            // Every try is a record now: whether the student asked to see the worked answer (records from
+            // before did not say, and read as "false"), and classes a teacher has put away.
+            "ALTER TABLE answers ADD COLUMN worked_answer TEXT NOT NULL DEFAULT 'false'",
+            "ALTER TABLE answers ADD COLUMN worked INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE classes ADD COLUMN archived_at TEXT",
+            // Covers the per-student histories behind the results page and the class page's tries.
+            "CREATE INDEX answers_histories ON answers (class_code, problem_number, userid, solved, hinted, worked, tries)",
+        ],
     ];
 
     public static int Latest => Steps.Length;

@@ -20,9 +20,9 @@ public sealed record Sheet(string Name, IReadOnlyList<string> Header, IReadOnlyL
 public static class Exports
 {
     public static Sheet Answers(IEnumerable<StoredAnswer> answers) => new("Answers",
-        ["userid", "problem_number", "question", "student_answer", "correct", "tries", "hint_read", "received_at"],
+        ["userid", "problem_number", "question", "student_answer", "correct", "tries", "hint_read", "worked_answer", "received_at"],
         answers.Select(a => (IReadOnlyList<string>)
-            [a.UserId, a.ProblemNumber, a.Question, a.StudentAnswer, a.Correct, a.Tries, a.HintRead, Time(a.ReceivedAt)]).ToList());
+            [a.UserId, a.ProblemNumber, a.Question, a.StudentAnswer, a.Correct, a.Tries, a.HintRead, a.WorkedAnswer, Time(a.ReceivedAt)]).ToList());
 
     public static Sheet TableData(IEnumerable<StoredTableData> records)
     {
