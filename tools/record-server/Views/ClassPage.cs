@@ -62,14 +62,14 @@ public static class ClassPage
             .Append(handOut.Server.Address is { } server ? H(server) : "<span class=\"none\">none yet (see below)</span>")
             .Append("</div></div></div>\n<p class=\"steps\">").Append(H(JoinSteps)).Append("</p>\n");
         html.Append(Reachability(handOut.Server));
-        html.Append("<p class=\"small\">Record address, for starting the game with <code>--record-url</code>: <span class=\"address\">")
+        html.Append("<p class=\"fineprint\">Record address, for starting the game with <code>--record-url</code>: <span class=\"address\">")
             .Append(H(handOut.RecordAddress)).Append("</span></p>\n</section>\n");
         return html.ToString();
     }
 
     // The records without a class, and archived classes, have nothing to join: only the address is shown.
     private static string PlainAddress(HandOut handOut) =>
-        "<section class=\"card\">\n<h2>Record address</h2>\n<p class=\"small\">The address the games post to " +
+        "<section class=\"card\">\n<h2>Record address</h2>\n<p class=\"fineprint\">The address the games post to " +
         "(for starting the game with <code>--record-url</code>): <span class=\"address\">" + H(handOut.RecordAddress) + "</span></p>\n" +
         Reachability(handOut.Server) + "</section>\n";
 
@@ -90,7 +90,7 @@ public static class ClassPage
 
         return server.Others.Count == 0
             ? ""
-            : "<p class=\"small\">This machine has other addresses too, should the one above not work from the students' computers: " +
+            : "<p class=\"fineprint\">This machine has other addresses too, should the one above not work from the students' computers: " +
               string.Join(", ", server.Others.Select(H)) + ".</p>\n";
     }
 
@@ -144,7 +144,7 @@ public static class ClassPage
         html.Append("<form method=\"post\" action=\"").Append(path).Append("/rename\" class=\"filters\">").Append(Token(page))
             .Append("<label>Name <input type=\"text\" name=\"name\" required maxlength=\"80\" value=\"").Append(H(schoolClass.Name))
             .Append("\"></label><button type=\"submit\">Rename</button></form>\n")
-            .Append("<p class=\"small\">Renaming keeps the code <code>").Append(H(schoolClass.Code))
+            .Append("<p class=\"fineprint\">Renaming keeps the code <code>").Append(H(schoolClass.Code))
             .Append("</code>, so the students' games go on sending to the same address.</p>\n");
         if (schoolClass.Archived)
         {
@@ -155,7 +155,7 @@ public static class ClassPage
         {
             html.Append("<form method=\"post\" action=\"").Append(path).Append("/archive\" class=\"actions\">").Append(Token(page))
                 .Append("<button class=\"ghost\" type=\"submit\">Archive this class</button></form>\n")
-                .Append("<p class=\"small\">An archived class is listed apart and the game can no longer join it; its records stay, ")
+                .Append("<p class=\"fineprint\">An archived class is listed apart and the game can no longer join it; its records stay, ")
                 .Append("and records its students' games still send are kept.</p>\n");
         }
 

@@ -210,8 +210,8 @@ public static class Html
                 font-weight:700; }
         .mark.yes { background:var(--yes-bg); color:var(--yes); }
         .mark.no { background:var(--no-bg); color:var(--no); }
-        .small { font-size:13px; color:var(--muted); }
-        .small .address { display:inline-block; padding:2px 8px; font-size:13px; color:var(--ink); }
+        .fineprint { font-size:13px; color:var(--muted); }
+        .fineprint .address { display:inline-block; padding:2px 8px; font-size:13px; color:var(--ink); }
         .warning { background:#fff1e6; border:1px solid #f0b98c; border-radius:10px; padding:10px 14px; margin:12px 0; }
         .handout .join { display:flex; flex-wrap:wrap; gap:14px 48px; align-items:flex-end; margin:6px 0 10px; }
         .handout .label { font-size:12px; text-transform:uppercase; letter-spacing:.6px; color:var(--muted); }
@@ -229,6 +229,13 @@ public static class Html
         .status.no { background:var(--no-bg); color:var(--no); }
         .status.shown { background:#fff1e6; color:#8a4b12; }
         tr.worked td { background:#fffaf3; }
+        table.results td:first-child { min-width:16em; }
+        table.tries { table-layout:fixed; }
+        table.tries th:nth-child(1) { width:4em; }
+        table.tries th:nth-child(3) { width:6em; }
+        table.tries th:nth-child(4), table.tries th:nth-child(5) { width:8em; }
+        table.tries th:nth-child(6) { width:11em; }
+        .handout .server .none { font:italic 400 20px/1.2 system-ui, sans-serif; }
         .of { font-size:14px; font-weight:400; color:var(--muted); }
         button.ghost { background:transparent; color:var(--accent); border:1px solid var(--accent); }
         .wrong li { margin:0 0 2px; }

@@ -173,7 +173,7 @@ public static class StudentPage
             .Append(SummaryText(table) is { } summary ? ": " + H(summary) : "").Append("</p>\n").Append(TableHtml(table));
         if (sends.Count > 1)
         {
-            html.Append("<details><summary>Earlier sends</summary>\n");
+            html.Append("<details><summary>Earlier sends (").Append(sends.Count - 1).Append(")</summary>\n");
             foreach (var earlier in sends.Reverse().Skip(1).Take(MaxEarlierSends))
             {
                 var rows = TableColumns.Read(earlier.Data);
