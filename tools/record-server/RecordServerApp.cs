@@ -672,7 +672,6 @@ public static class RecordServerApp
             var query = context.Request.Query;
             var notice = query["created"].Count > 0 ? "Created the class. Give the students its code and the server's address below."
                 : query["renamed"].Count > 0 ? "Renamed the class. Its code and address stay the same."
-                : query["archived"].Count > 0 ? "Archived the class."
                 : query["restored"].Count > 0 ? "Restored the class: the game can join it again."
                 : query["deleted"] is [{ } deleted] ? "Deleted the records of " + deleted + "." : null;
             return Page(context, ClassPage.Render(Context(context, user), c, HandOutOf(context, options, c.Code), page, shown.Count,

@@ -54,6 +54,3 @@ public sealed record ProblemResult(
 {
     public long NotSolvedYet => Students - Correct;
 }
-
-/// <summary>A page of rows and how many rows there are in all.</summary>
-public sealed record Paged<T>(IReadOnlyList<T> Rows, long Total);

@@ -390,15 +390,6 @@ public sealed class RecordStore : IDisposable
         "SELECT id, class_code, userid, jsondata, received_at FROM game_states WHERE id = @id", [("@id", id)],
         ReadState).FirstOrDefault();
 
-    public Paged<StoredAnswer> Answers(string classCode, RecordFilter filter, int offset, int limit)
-    {
-        var (where, parameters) = Where(classCode, filter);
-        var total = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM answers" + where, parameters), CultureInfo.InvariantCulture);
-        var rows = Query(AnswerColumns + where + " ORDER BY id LIMIT " + limit.ToString(CultureInfo.InvariantCulture) +
-            " OFFSET " + offset.ToString(CultureInfo.InvariantCulture), parameters, ReadAnswer);
-        return new Paged<StoredAnswer>(rows, total);
-    }
-
     public List<StoredAnswer> AllAnswers(string classCode, RecordFilter filter)
     {
         var (where, parameters) = Where(classCode, filter);

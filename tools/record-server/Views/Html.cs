@@ -229,12 +229,14 @@ public static class Html
         .status.no { background:var(--no-bg); color:var(--no); }
         .status.shown { background:#fff1e6; color:#8a4b12; }
         tr.worked td { background:#fffaf3; }
-        table.results td:first-child { min-width:16em; }
+        table.results td:first-child { min-width:13em; }
+        table.results th { white-space:normal; }
+        table.results td:last-child { min-width:8em; }
         table.tries { table-layout:fixed; }
-        table.tries th:nth-child(1) { width:4em; }
-        table.tries th:nth-child(3) { width:6em; }
-        table.tries th:nth-child(4), table.tries th:nth-child(5) { width:8em; }
-        table.tries th:nth-child(6) { width:11em; }
+        table.tries th:nth-child(1) { width:3.5rem; }
+        table.tries th:nth-child(3) { width:5.5rem; }
+        table.tries th:nth-child(4), table.tries th:nth-child(5) { width:7.5rem; }
+        table.tries th:nth-child(6) { width:10.5rem; }
         .handout .server .none { font:italic 400 20px/1.2 system-ui, sans-serif; }
         .of { font-size:14px; font-weight:400; color:var(--muted); }
         button.ghost { background:transparent; color:var(--accent); border:1px solid var(--accent); }
