@@ -27,22 +27,30 @@ public sealed class ProblemHistory
     private long highestTry;
     private long workedRecords;
 
-    public void Add(string tries, bool right, bool hintRead, bool workedAnswer, long count = 1)
+    /// <summary>The try number a record's "tries" names: one to nine digits (spaces around them aside), else 0 for none.</summary>
+    public static long TryNumber(string tries)
     {
-        Records += count;
-        var number = tries.Trim();
-        if (long.TryParse(number, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-        {
-            highestTry = Math.Max(highestTry, n);
-        }
+        var number = tries.Trim(' ');
+        return number.Length is > 0 and <= 9 && number.All(char.IsAsciiDigit)
+            ? long.Parse(number, NumberStyles.None, CultureInfo.InvariantCulture)
+            : 0;
+    }
 
-        Solved |= right;
-        RightAtFirstTry |= right && number == "1";
+    public void Add(string tries, bool right, bool hintRead, bool workedAnswer)
+    {
+        var n = TryNumber(tries);
+        AddGroup(1, workedAnswer ? 1 : 0, n, right, right && n == 1, hintRead, workedAnswer);
+    }
+
+    /// <summary>Adds a group of records as the store sums them up: how many, how many asked for the worked answer, the highest try number.</summary>
+    public void AddGroup(long records, long workedRecords, long highestTry, bool solved, bool rightAtFirstTry, bool hintRead, bool neededWorkedAnswer)
+    {
+        Records += records;
+        this.workedRecords += workedRecords;
+        this.highestTry = Math.Max(this.highestTry, highestTry);
+        Solved |= solved;
+        RightAtFirstTry |= rightAtFirstTry;
         HintRead |= hintRead;
-        NeededWorkedAnswer |= workedAnswer;
-        if (workedAnswer)
-        {
-            workedRecords += count;
-        }
+        NeededWorkedAnswer |= neededWorkedAnswer;
     }
 }

@@ -191,12 +191,13 @@ public sealed class RecordStore : IDisposable
             case AnswerForm answer:
                 insert.CommandText =
                     "INSERT INTO answers (class_code, userid, problem_number, question, student_answer, correct, " +
-                    "tries, hint_read, worked_answer, received_at, record_id, solved, hinted, worked) VALUES (@c, @u, @problem, " +
-                    "@question, @answer, @correct, @tries, @hint, @worked_answer, @at, @r, @solved, @hinted, @worked)";
+                    "tries, hint_read, worked_answer, received_at, record_id, solved, hinted, worked, try_number) VALUES (@c, @u, " +
+                    "@problem, @question, @answer, @correct, @tries, @hint, @worked_answer, @at, @r, @solved, @hinted, @worked, @try_number)";
                 Add(insert, "@solved", Verdicts.IsYes(answer.Correct) ? 1 : 0);
                 Add(insert, "@hinted", Verdicts.IsHintRead(answer.HintRead) ? 1 : 0);
                 Add(insert, "@worked", Verdicts.IsWorkedAnswer(answer.WorkedAnswer) ? 1 : 0);
                 Add(insert, "@worked_answer", Clean(answer.WorkedAnswer));
+                Add(insert, "@try_number", ProblemHistory.TryNumber(answer.Tries));
                 Add(insert, "@problem", Clean(answer.ProblemNumber));
                 Add(insert, "@question", Clean(answer.Question));
                 Add(insert, "@answer", Clean(answer.StudentAnswer));
@@ -436,26 +437,24 @@ public sealed class RecordStore : IDisposable
     public List<ProblemResult> ProblemResults(string classCode, RecordFilter filter)
     {
         var (where, parameters) = Where(classCode, filter);
-        // Each student's history from one pass: their records grouped by what the rule needs, gathered here.
+        // Each student's history from one pass: their records summed up per problem by the database.
         var histories = new Dictionary<string, Dictionary<string, ProblemHistory>>(StringComparer.Ordinal);
         foreach (var g in Query(
-            "SELECT problem_number, userid, solved, hinted, worked, tries, COUNT(*) FROM answers" + where +
-            " GROUP BY problem_number, userid, solved, hinted, worked, tries",
+            "SELECT problem_number, userid, COUNT(*), SUM(worked), MAX(try_number), MAX(solved), " +
+            "MAX(CASE WHEN solved = 1 AND try_number = 1 THEN 1 ELSE 0 END), MAX(hinted) FROM answers" + where +
+            " GROUP BY problem_number, userid",
             parameters,
-            r => (Problem: r.GetString(0), User: r.GetString(1), Right: Flag(r, 2), Hint: Flag(r, 3), Worked: Flag(r, 4),
-                Tries: r.GetString(5), Count: r.GetInt64(6))))
+            r => (Problem: r.GetString(0), User: r.GetString(1), Records: Number(r, 2), Worked: Number(r, 3), Highest: Number(r, 4),
+                Solved: Number(r, 5) == 1, First: Number(r, 6) == 1, Hint: Number(r, 7) == 1)))
         {
             if (!histories.TryGetValue(g.Problem, out var students))
             {
                 histories[g.Problem] = students = new Dictionary<string, ProblemHistory>(StringComparer.Ordinal);
             }
 
-            if (!students.TryGetValue(g.User, out var history))
-            {
-                students[g.User] = history = new ProblemHistory();
-            }
-
-            history.Add(g.Tries, g.Right, g.Hint, g.Worked, g.Count);
+            var history = new ProblemHistory();
+            history.AddGroup(g.Records, g.Worked, g.Highest, g.Solved, g.First, g.Hint, g.Worked > 0);
+            students[g.User] = history;
         }
 
         // Wrong answers from every try; the record of asking for the worked answer typed nothing and is none.
@@ -500,33 +499,24 @@ public sealed class RecordStore : IDisposable
         }
 
         var (among, parameters) = Among(classCode, userIds);
-        var histories = new Dictionary<(string, string), ProblemHistory>();
-        foreach (var g in Query(
-            "SELECT userid, problem_number, worked, tries, COUNT(*) FROM answers WHERE class_code = @c" + among +
-            " GROUP BY userid, problem_number, worked, tries",
-            parameters, r => (User: r.GetString(0), Problem: r.GetString(1), Worked: Flag(r, 2), Tries: r.GetString(3), Count: r.GetInt64(4))))
-        {
-            if (!histories.TryGetValue((g.User, g.Problem), out var history))
-            {
-                histories[(g.User, g.Problem)] = history = new ProblemHistory();
-            }
-
-            history.Add(g.Tries, false, false, g.Worked, g.Count);
-        }
-
         var wanted = userIds.ToHashSet(StringComparer.Ordinal);
-        foreach (var ((user, _), history) in histories)
+        foreach (var g in Query(
+            "SELECT userid, COUNT(*), SUM(worked), MAX(try_number) FROM answers WHERE class_code = @c" + among +
+            " GROUP BY userid, problem_number",
+            parameters, r => (User: r.GetString(0), Records: Number(r, 1), Worked: Number(r, 2), Highest: Number(r, 3))))
         {
-            if (wanted.Contains(user))
+            if (wanted.Contains(g.User))
             {
-                totals[user] = totals.GetValueOrDefault(user) + history.Tries;
+                var history = new ProblemHistory();
+                history.AddGroup(g.Records, g.Worked, g.Highest, false, false, false, g.Worked > 0);
+                totals[g.User] = totals.GetValueOrDefault(g.User) + history.Tries;
             }
         }
 
         return totals;
     }
 
-    private static bool Flag(DbDataReader r, int column) => Convert.ToInt64(r.GetValue(column), CultureInfo.InvariantCulture) == 1;
+    private static long Number(DbDataReader r, int column) => Convert.ToInt64(r.GetValue(column), CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The condition that keeps the rows of the given students: a list of names, or nothing when there are
