@@ -97,6 +97,21 @@ public sealed class TriesTests
     }
 
     [Fact]
+    public async Task AClassOfManyStudentsSortsByProblemsSolved()
+    {
+        // More students than the store lists by name: their figures come from one pass over the class.
+        await using var server = await RunningServer.StartAsync();
+        var code = await server.CreateClassAsync("Big");
+        await Task.WhenAll(Enumerable.Range(1, 205).Select(i => server.PostOkAsync(code, Forms.Try("s" + i, "1", "5", "false", "1", "false"))));
+        await server.PostOkAsync(code, Forms.Try("s150", "1", "6", "true", "2", "false"));
+        await server.PostOkAsync(code, Forms.Try("s150", "2", "6", "true", "1", "false"));
+
+        var page = await server.PageAsync("/classes/" + code + "?sort=solved");
+        var first = page[page.IndexOf("student?name=", StringComparison.Ordinal)..];
+        Assert.Matches("^student\\?name=s150\".*?<td class=\"num\">2</td><td class=\"num\">3</td>", first);
+    }
+
+    [Fact]
     public async Task AWorkedAnswerFieldSentTwiceIsRefused()
     {
         await using var server = await RunningServer.StartAsync();

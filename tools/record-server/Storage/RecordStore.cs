@@ -344,23 +344,13 @@ public sealed class RecordStore : IDisposable
             return new Dictionary<string, long>(StringComparer.Ordinal);
         }
 
-        if (userIds.Count > 200)
-        {
-            // Many students: one pass over the class is quicker than a long list of names.
-            var wanted = userIds.ToHashSet(StringComparer.Ordinal);
-            return Query(
-                "SELECT userid, COUNT(DISTINCT problem_number) FROM answers WHERE class_code = @c AND " + IsCorrect + " GROUP BY userid",
-                [("@c", classCode)], r => (r.GetString(0), r.GetInt64(1)))
-                .Where(p => wanted.Contains(p.Item1))
-                .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
-        }
-
-        var names = userIds.Select((_, i) => "@u" + i.ToString(CultureInfo.InvariantCulture)).ToList();
-        var parameters = userIds.Select((u, i) => (names[i], (object?)u)).Append(("@c", classCode)).ToList();
+        var (among, parameters) = Among(classCode, userIds);
+        var wanted = userIds.ToHashSet(StringComparer.Ordinal);
         return Query(
-            "SELECT userid, COUNT(DISTINCT problem_number) FROM answers WHERE class_code = @c AND userid IN (" +
-            string.Join(", ", names) + ") AND " + IsCorrect + " GROUP BY userid",
+            "SELECT userid, COUNT(DISTINCT problem_number) FROM answers WHERE class_code = @c" + among + " AND " + IsCorrect +
+            " GROUP BY userid",
             parameters, r => (r.GetString(0), r.GetInt64(1)))
+            .Where(p => wanted.Contains(p.Item1))
             .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
     }
 
