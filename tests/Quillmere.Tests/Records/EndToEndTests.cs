@@ -14,33 +14,17 @@ namespace Quillmere.Tests.Records;
 /// go through the bridge and the dispatcher, the record queue posts them, and the server keeps them.
 /// </summary>
 [Collection(EngineCollection.Name)]
-public sealed class EndToEndTests
+public sealed class EndToEndTests(RecordServerProcess server) : IClassFixture<RecordServerProcess>
 {
     [Fact]
     public async Task PageMessagesEndUpInTheirClassOnTheLocalRecordServer()
     {
-        var folder = Directory.CreateTempSubdirectory("quillmere-e2e-");
-        using var server = StartRecordServer(Path.Combine(folder.FullName, "records.db"));
         var previousUrl = DatabaseAccess.remoteDBScriptURL;
         try
         {
-            var address = await ReadAddress(server);
-            // The teacher makes the administrator from the printed token, then a class.
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            var tokenLine = await server.StandardOutput.ReadLineAsync(timeout.Token) ?? "";
-            var token = tokenLine.Split(' ').Last();
-            using var http = new HttpClient(new HttpClientHandler { CookieContainer = new System.Net.CookieContainer() })
-            {
-                BaseAddress = new Uri(address),
-                Timeout = TimeSpan.FromSeconds(30),
-            };
-            await Submit(http, "/setup", ("token", token), ("name", "teacher"), ("password", "long enough pw"), ("repeat", "long enough pw"));
-            var classPage = await Submit(http, "/classes", ("name", "5B"));
-            var classAddress = System.Text.RegularExpressions.Regex.Match(classPage, "http://[^<\"]+/c/[A-Z0-9]+" +
-                System.Text.RegularExpressions.Regex.Escape(DatabaseAccess.RemoteScriptPath)).Value;
-            Assert.NotEmpty(classAddress);
-            var code = classAddress.Split('/')[4];
-            Assert.True(DatabaseAccess.SetRemoteScriptURL(classAddress));
+            // The teacher makes a class; the game starts with its record address.
+            var schoolClass = await server.CreateClassAsync("5B");
+            Assert.True(DatabaseAccess.SetRemoteScriptURL(schoolClass.RecordAddress));
             HostFixture.ResetClassWideState();
             var views = new InMemoryWebViewFactory();
             using var engine = new Engine();
@@ -57,6 +41,7 @@ public sealed class EndToEndTests
             view.PostFromPage("{\"function\":\"UpdateAnswersTable\",\"problem_number\":\"4\",\"question\":\"XIV = ?\",\"student_answer\":\"14\",\"correct\":\"true\",\"tries\":\"2\",\"hint_read\":\"false\"}");
             view.PostFromPage("{\"function\":\"SubmitTableData\",\"userid\":\"Ada O'Brien <3\",\"table\":\"gear_turns\",\"data\":\"[[1,2]]\"}");
 
+            var code = schoolClass.Code;
             var clock = Stopwatch.StartNew();
             string answers = "", tables = "", states = "";
             for (var frame = 1; clock.Elapsed < TimeSpan.FromSeconds(60); frame++)
@@ -64,9 +49,9 @@ public sealed class EndToEndTests
                 engine.Step(1 / 60f);
                 Thread.Sleep(5);
                 if (frame % 30 != 0) continue;
-                answers = await http.GetStringAsync("/classes/" + code + "/export/answers.csv");
-                tables = await http.GetStringAsync("/classes/" + code + "/export/table-data.csv");
-                states = await http.GetStringAsync("/classes/" + code + "/export/saved-states.csv");
+                answers = await server.ExportAsync(code, "answers.csv");
+                tables = await server.ExportAsync(code, "table-data.csv");
+                states = await server.ExportAsync(code, "saved-states.csv");
                 if (answers.Contains("XIV") && tables.Contains("gear_turns") && states.Contains("prologue")) break;
             }
             Assert.Contains("Ada O'Brien <3", answers);
@@ -75,46 +60,13 @@ public sealed class EndToEndTests
             Assert.Contains("prologue.html", states);
             Assert.Contains("Ada O'Brien <3", states);
             // Only under that class: nothing arrived without one.
-            Assert.DoesNotContain("XIV", await http.GetStringAsync("/classes/-/export/answers.csv"));
+            Assert.DoesNotContain("XIV", await server.ExportAsync("-", "answers.csv"));
         }
         finally
         {
             DatabaseAccess.SetRemoteScriptURL(previousUrl);
             HostFixture.ResetClassWideState();
-            server.Kill(entireProcessTree: true);
-            await server.WaitForExitAsync();
-            folder.Delete(recursive: true);
         }
-    }
-
-    // Opens the page that holds the form, then posts it with the page's anti-forgery token; returns the page it leads to.
-    private static async Task<string> Submit(HttpClient http, string path, params (string Name, string Value)[] fields)
-    {
-        var page = await http.GetStringAsync(path == "/classes" ? "/" : path);
-        var token = System.Net.WebUtility.HtmlDecode(System.Text.RegularExpressions.Regex.Match(page,
-            "name=\"__RequestVerificationToken\" value=\"([^\"]+)\"").Groups[1].Value);
-        using var response = await http.PostAsync(path, new FormUrlEncodedContent(
-            fields.Append(("__RequestVerificationToken", token)).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
-        var body = await response.Content.ReadAsStringAsync();
-        Assert.True(response.IsSuccessStatusCode, path + ": " + (int)response.StatusCode + " " + body);
-        return body;
-    }
-
-    private static Process StartRecordServer(string db)
-    {
-        var dll = Path.Combine(RepositoryRoot(), "tools", "record-server", "bin", "Debug", "net10.0", "Quillmere.RecordServer.dll");
-        Assert.True(File.Exists(dll), "the record server is built with the tests: " + dll);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--port", "0", "--db", db }) start.ArgumentList.Add(a);
-        return Process.Start(start)!;
-    }
-
-    private static async Task<string> ReadAddress(Process server)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        var line = await server.StandardOutput.ReadLineAsync(timeout.Token) ?? "";
-        Assert.StartsWith("Quillmere record server listening on http://127.0.0.1:", line);
-        return line.Split(' ')[5].TrimEnd('/');
     }
 
     internal static string RepositoryRoot()
