@@ -110,7 +110,7 @@ public sealed class ZipExtractorTests : IDisposable
         Assert.Equal(ZipExtractResult.InvalidArchive, extractor.Extract(zip, target));
         Assert.NotNull(extractor.Error);
         Assert.False(Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any());
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Zip extraction failed", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text == "Zip extraction failed: " + extractor.Error);
     }
 
     [Fact]
