@@ -51,13 +51,63 @@ internal static class PostgresServer
         }
 
         Run(asRoot, Path.Combine(bin, "initdb"), "-D", data, "-U", "postgres", "--auth=trust", "-E", "UTF8", "--no-sync");
-        var port = FreePort();
-        var server = Start(asRoot, Path.Combine(bin, "postgres"), "-D", data, "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "-h", "127.0.0.1", "-k", folder, "-c", "fsync=off", "-c", "max_connections=300");
-        server.OutputDataReceived += (_, _) => { };
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
+        // A free port can be taken by another process before postgres binds it; then postgres ends at
+        // once and it is started again on another one.
+        for (var attempt = 1; ; attempt++)
+        {
+            var port = FreePort();
+            var server = Start(asRoot, Path.Combine(bin, "postgres"), "-D", data, "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "-h", "127.0.0.1", "-k", folder, "-c", "fsync=off", "-c", "max_connections=300");
+            server.OutputDataReceived += (_, _) => { };
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginOutputReadLine();
+            server.BeginErrorReadLine();
+            var admin = new NpgsqlConnectionStringBuilder
+            {
+                Host = "127.0.0.1",
+                Port = port,
+                Username = "postgres",
+                Database = "postgres",
+                Pooling = false,
+            }.ConnectionString;
+            if (await ReadyAsync(server, admin))
+            {
+                StopAtExit(server, folder);
+                return admin;
+            }
+
+            if (attempt == 5)
+            {
+                throw new InvalidOperationException("postgres ended with exit code " + server.ExitCode + " on five ports in turn");
+            }
+        }
+    }
+
+    /// <summary>Waits until the server takes connections (true) or has ended (false).</summary>
+    private static async Task<bool> ReadyAsync(Process server, string admin)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                await using var connection = new NpgsqlConnection(admin);
+                await connection.OpenAsync();
+                return true;
+            }
+            catch (Exception e) when (e is NpgsqlException or SocketException && deadline.Elapsed < TimeSpan.FromSeconds(90))
+            {
+                if (server.HasExited)
+                {
+                    return false;
+                }
+
+                await Task.Delay(100);
+            }
+        }
+    }
+
+    private static void StopAtExit(Process server, string folder) =>
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             try
@@ -72,35 +122,6 @@ internal static class PostgresServer
                 // The temp folder is left behind at worst.
             }
         };
-
-        var admin = new NpgsqlConnectionStringBuilder
-        {
-            Host = "127.0.0.1",
-            Port = port,
-            Username = "postgres",
-            Database = "postgres",
-            Pooling = false,
-        }.ConnectionString;
-        var deadline = Stopwatch.StartNew();
-        while (true)
-        {
-            try
-            {
-                await using var connection = new NpgsqlConnection(admin);
-                await connection.OpenAsync();
-                return admin;
-            }
-            catch (Exception e) when (e is NpgsqlException or SocketException && deadline.Elapsed < TimeSpan.FromSeconds(90))
-            {
-                if (server.HasExited)
-                {
-                    throw new InvalidOperationException("postgres ended with exit code " + server.ExitCode);
-                }
-
-                await Task.Delay(100);
-            }
-        }
-    }
 
     private static int FreePort()
     {

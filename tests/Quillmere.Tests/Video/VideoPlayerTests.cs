@@ -9,15 +9,16 @@ namespace Quillmere.Tests.Video;
 public sealed class VideoPlayerTests
 {
     /// <summary>Steps the engine at 60 frames a second of its clock until <paramref name="done"/>, with a
-    /// generous deadline in real time (the decoder runs beside us).</summary>
-    internal static void StepUntil(Engine engine, Func<bool> done, int seconds = 60)
+    /// generous deadline in real time (the decoder runs beside us), resting <paramref name="pauseMs"/>
+    /// of real time after each step.</summary>
+    internal static void StepUntil(Engine engine, Func<bool> done, int seconds = 60, int pauseMs = 1)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
             Assert.True(DateTime.UtcNow < deadline, "timed out");
             engine.Step(1f / 60f);
-            Thread.Sleep(1);
+            Thread.Sleep(pauseMs);
         }
     }
 
@@ -63,7 +64,10 @@ public sealed class VideoPlayerTests
         player.Play();
         StepUntil(engine, () => player.IsPrepared);
         var started = engine.Time.UnscaledElapsed;
-        StepUntil(engine, () => ended);
+        // The engine's clock runs at under half of real time (40 ms a 1/60 s step), so the decoder is
+        // never the one that holds the picture back, even on a busy machine; a picture paced by real
+        // time instead would end the film at about 0.4 s of the engine's clock.
+        StepUntil(engine, () => ended, pauseMs: 40);
         Assert.Null(player.SceneObject.GetComponent<AudioSource>());
         // The film is one second long on the engine's clock, ending in the frame after its last picture is due.
         Assert.InRange(engine.Time.UnscaledElapsed - started, 0.95, 1.1);
