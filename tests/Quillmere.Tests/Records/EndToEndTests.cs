@@ -20,22 +20,15 @@ public sealed class EndToEndTests
     public async Task PageMessagesEndUpInTheirClassOnTheLocalRecordServer()
     {
         var folder = Directory.CreateTempSubdirectory("quillmere-e2e-");
-        using var server = StartRecordServer(Path.Combine(folder.FullName, "records.db"));
+        var server = await RecordServerProcess.StartAsync(folder.FullName);
         var previousUrl = DatabaseAccess.remoteDBScriptURL;
         try
         {
-            var address = await ReadAddress(server);
             // The teacher makes the administrator from the printed token, then a class.
-            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-            var tokenLine = await server.StandardOutput.ReadLineAsync(timeout.Token) ?? "";
-            var token = tokenLine.Split(' ').Last();
-            using var http = new HttpClient(new HttpClientHandler { CookieContainer = new System.Net.CookieContainer() })
-            {
-                BaseAddress = new Uri(address),
-                Timeout = TimeSpan.FromSeconds(30),
-            };
-            await Submit(http, "/setup", ("token", token), ("name", "teacher"), ("password", "long enough pw"), ("repeat", "long enough pw"));
-            var classPage = await Submit(http, "/classes", ("name", "5B"));
+            using var http = server.NewClient(out _);
+            await RecordServerProcess.SubmitAsync(http, "/setup", "/setup", ("token", server.SetupToken), ("name", "teacher"),
+                ("password", "long enough pw"), ("repeat", "long enough pw"));
+            var classPage = await RecordServerProcess.SubmitAsync(http, "/", "/classes", ("name", "5B"));
             var classAddress = System.Text.RegularExpressions.Regex.Match(classPage, "http://[^<\"]+/c/[A-Z0-9]+" +
                 System.Text.RegularExpressions.Regex.Escape(DatabaseAccess.RemoteScriptPath)).Value;
             Assert.NotEmpty(classAddress);
@@ -81,40 +74,9 @@ public sealed class EndToEndTests
         {
             DatabaseAccess.SetRemoteScriptURL(previousUrl);
             HostFixture.ResetClassWideState();
-            server.Kill(entireProcessTree: true);
-            await server.WaitForExitAsync();
+            await server.DisposeAsync();
             folder.Delete(recursive: true);
         }
-    }
-
-    // Opens the page that holds the form, then posts it with the page's anti-forgery token; returns the page it leads to.
-    private static async Task<string> Submit(HttpClient http, string path, params (string Name, string Value)[] fields)
-    {
-        var page = await http.GetStringAsync(path == "/classes" ? "/" : path);
-        var token = System.Net.WebUtility.HtmlDecode(System.Text.RegularExpressions.Regex.Match(page,
-            "name=\"__RequestVerificationToken\" value=\"([^\"]+)\"").Groups[1].Value);
-        using var response = await http.PostAsync(path, new FormUrlEncodedContent(
-            fields.Append(("__RequestVerificationToken", token)).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
-        var body = await response.Content.ReadAsStringAsync();
-        Assert.True(response.IsSuccessStatusCode, path + ": " + (int)response.StatusCode + " " + body);
-        return body;
-    }
-
-    private static Process StartRecordServer(string db)
-    {
-        var dll = Path.Combine(RepositoryRoot(), "tools", "record-server", "bin", "Debug", "net10.0", "Quillmere.RecordServer.dll");
-        Assert.True(File.Exists(dll), "the record server is built with the tests: " + dll);
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--port", "0", "--db", db }) start.ArgumentList.Add(a);
-        return Process.Start(start)!;
-    }
-
-    private static async Task<string> ReadAddress(Process server)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        var line = await server.StandardOutput.ReadLineAsync(timeout.Token) ?? "";
-        Assert.StartsWith("Quillmere record server listening on http://127.0.0.1:", line);
-        return line.Split(' ')[5].TrimEnd('/');
     }
 
     internal static string RepositoryRoot()
