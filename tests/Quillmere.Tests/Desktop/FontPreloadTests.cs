@@ -24,23 +24,37 @@ public sealed class FontPreloadTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    /// <summary>Opens the card once its face is ready (or after <see cref="Patience"/> frames), then notes whether it was.</summary>
+    /// <summary>
+    /// Opens the card once its face is ready (or after <see cref="Patience"/> of wall time, however many
+    /// frames that takes on a busy machine), notes whether it was, and ends the run a few frames later.
+    /// </summary>
     private sealed class OpenWhenReady : Component
     {
-        public const int Patience = 1200;
+        public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+        private const int FramesShown = 10;
 
         public Canvas? card;
         public bool waitForFace;
         public bool? readyBeforeOpening;
         public int openedAt = -1;
+        private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
 
         protected internal override void OnUpdate()
         {
-            if (openedAt >= 0) return;
+            if (openedAt >= 0)
+            {
+                if (Engine.Time.FrameCount >= openedAt + FramesShown) Engine.Quit();
+                return;
+            }
             var fonts = Engine.Services.Get<ITextMeasurer>() as FontLibrary;
             var px = (int)MathF.Round(CardSize * Canvas.ScaleFor(Engine, new System.Numerics.Vector2(1280, 720)));
             var ready = fonts != null && fonts.HasSize(bold: true, px);
-            if (waitForFace && !ready && Engine.Time.FrameCount < Patience) return;
+            if (waitForFace && !ready && clock.Elapsed < Patience)
+            {
+                // The face is made on a worker: give it the machine rather than spinning frames.
+                Thread.Sleep(2);
+                return;
+            }
             readyBeforeOpening = ready;
             card!.Enabled = true;
             openedAt = Engine.Time.FrameCount;
@@ -69,7 +83,6 @@ public sealed class FontPreloadTests : IDisposable
             engine.Scenes.LoadNow("Card");
             var code = DesktopWindow.Run(engine, new DesktopOptions
             {
-                MaxFrames = OpenWhenReady.Patience + 10,
                 TargetFps = 0,
                 FixedFrameTime = 1 / 60f,
                 ScreenshotPath = shot,

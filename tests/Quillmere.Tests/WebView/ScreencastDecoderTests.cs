@@ -136,10 +136,18 @@ public sealed class ScreencastDecoderTests
                 decoder.Recycle(Next(decoder, before));
             }
         }
+        // What happens once (the runtime compiling a hot method again, loading a type) may fall in any
+        // window while the machine is busy with other work; a per-frame allocation shows in every one.
         Run(6);
-        var warm = decoder.ThreadAllocatedBytes;
-        Run(30);
-        Assert.Equal(warm, decoder.ThreadAllocatedBytes);
+        var windows = new List<long>();
+        for (var window = 0; window < 10; window++)
+        {
+            var before = decoder.ThreadAllocatedBytes;
+            Run(30);
+            windows.Add(decoder.ThreadAllocatedBytes - before);
+            if (windows[^1] == 0) return;
+        }
+        Assert.Fail("every window of 30 frames allocated on the decode thread: " + string.Join(", ", windows) + " bytes");
     }
 
     [Theory]

@@ -8,7 +8,7 @@ public sealed record DesktopOptions
     /// <summary>Ends the loop after this many frames; null runs until the window is closed or the engine quits.</summary>
     public int? MaxFrames { get; init; }
 
-    /// <summary>Saves the last frame drawn as a PNG here (with <see cref="MaxFrames"/>, the final frame).</summary>
+    /// <summary>Saves the last frame drawn as a PNG here: the final one of <see cref="MaxFrames"/>, or the one in which the engine quit.</summary>
     public string? ScreenshotPath { get; init; }
 
     /// <summary>

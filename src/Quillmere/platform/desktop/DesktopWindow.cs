@@ -60,7 +60,8 @@ public static class DesktopWindow
                 audio?.Update();
 
                 frames++;
-                var last = options.MaxFrames is { } max && frames >= max;
+                // The frame in which the game asked to quit is the last one, and is drawn (and saved) as such.
+                var last = engine.QuitRequested || (options.MaxFrames is { } max && frames >= max);
                 Raylib.BeginDrawing();
                 frame.Draw();
                 if (last && options.ScreenshotPath != null) SaveScreenshot(options.ScreenshotPath);

@@ -12,8 +12,8 @@ namespace Quillmere.Platform.WebView.Chromium;
 /// text into a buffer of its own and replaces a frame still waiting, so only the newest is decoded;
 /// <see cref="TakeNewest"/> hands the newest decoded frame to the main thread, and <see cref="Recycle"/>
 /// gives it back for reuse. Once the buffers have grown to the page's size, a stream of frames of one
-/// size allocates nothing: the text goes into a reused buffer, its bytes into an array rented from the
-/// shared pool, and the pixels into a recycled frame.
+/// size allocates nothing: the text goes into a reused buffer, its bytes into the decode thread's own
+/// buffer, and the pixels into a recycled frame.
 /// </summary>
 internal sealed class ScreencastDecoder : IDisposable
 {
@@ -36,6 +36,9 @@ internal sealed class ScreencastDecoder : IDisposable
     private long decoded;
     private long taken;
     private long threadAllocated;
+
+    // The binary of the frame being decoded; only the decode thread touches it, and it only grows.
+    private byte[] binary = [];
 
     public ScreencastDecoder(IImageDecoder images)
     {
@@ -158,17 +161,13 @@ internal sealed class ScreencastDecoder : IDisposable
     private DecodedImage? Decode(EncodedFrame text, DecodedImage? reuse)
     {
         var base64 = text.Bytes.AsSpan(0, text.Length);
-        var binary = ArrayPool<byte>.Shared.Rent(Base64.GetMaxDecodedFromUtf8Length(base64.Length));
-        try
-        {
-            var status = Base64.DecodeFromUtf8(base64, binary, out _, out var written);
-            if (status != OperationStatus.Done) throw new FormatException("the frame is not base64 (" + status + ")");
-            return images.Decode(binary.AsSpan(0, written), reuse);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(binary);
-        }
+        var needed = Base64.GetMaxDecodedFromUtf8Length(base64.Length);
+        // The decode thread's own buffer, not the shared pool's: the shared pool lets its arrays go when
+        // the process collects, so a steady stream of frames would allocate again after any collection.
+        if (binary.Length < needed) binary = new byte[needed + needed / 4];
+        var status = Base64.DecodeFromUtf8(base64, binary, out _, out var written);
+        if (status != OperationStatus.Done) throw new FormatException("the frame is not base64 (" + status + ")");
+        return images.Decode(binary.AsSpan(0, written), reuse);
     }
 
     /// <summary>One frame's base64 text; its buffer only grows.</summary>
