@@ -67,7 +67,7 @@ public sealed class AccountTests
         using (var added = await RunningServer.SubmitAsync(server.Teacher, "/accounts", "/accounts",
             ("name", "Ms Rivera"), ("password", "a fine password")))
         {
-            Assert.Contains("Added the account ms rivera.", await added.Content.ReadAsStringAsync());
+            Assert.Contains("Added the account Ms Rivera.", await added.Content.ReadAsStringAsync());
         }
 
         var rivera = server.NewBrowser();

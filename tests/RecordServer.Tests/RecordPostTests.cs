@@ -39,7 +39,7 @@ public sealed class RecordPostTests
 
         // One line per table row, one column per table column, the summary beside.
         var tables = await server.CsvAsync("-", "table-data.csv");
-        Assert.Equal(["userid", "table", "received_at", "row", "row", "value", "correct", "right", "total"], tables[0]);
+        Assert.Equal(["userid", "table", "received_at", "row_number", "row", "value", "correct", "right", "total"], tables[0]);
         Assert.Equal(3, tables.Count);
         Assert.Equal(["ann", "gear_turns"], tables[1][..2]);
         Assert.Equal(["1", "36 teeth", "12", "true", "1", "2"], tables[1][3..]);

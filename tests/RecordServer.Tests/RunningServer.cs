@@ -47,14 +47,16 @@ internal sealed partial class RunningServer : IAsyncDisposable
 
     public RecordStore Store => app!.Services.GetRequiredService<RecordStore>();
 
+    public IServiceProvider Services => app!.Services;
+
     /// <summary>The one-time token the server would print (none once an account exists).</summary>
     public string Token => app!.Services.GetRequiredService<SetupToken>().Value ?? "";
 
-    public static async Task<RunningServer> StartAsync(string store = "sqlite", bool withTeacher = true)
+    /// <summary>Starts a server; <paramref name="prepareSqlite"/> may first write the SQLite file it opens.</summary>
+    public static async Task<RunningServer> StartAsync(string store = "sqlite", bool withTeacher = true, Action<string>? prepareSqlite = null)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "quillmere-records-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        var server = new RunningServer(folder, store == "postgres" ? await PostgresServer.NewDatabaseAsync() : null);
+        var server = new RunningServer(NewFolder(), store == "postgres" ? await PostgresServer.NewDatabaseAsync() : null);
+        prepareSqlite?.Invoke(server.DatabasePath);
         await server.StartAppAsync();
         if (withTeacher)
         {
@@ -65,6 +67,26 @@ internal sealed partial class RunningServer : IAsyncDisposable
         return server;
     }
 
+    /// <summary>A second server on the same PostgreSQL database, as a district runs them; null on SQLite.</summary>
+    public async Task<RunningServer?> StartAlongsideAsync()
+    {
+        if (postgres is null)
+        {
+            return null;
+        }
+
+        var other = new RunningServer(NewFolder(), postgres);
+        await other.StartAppAsync();
+        return other;
+    }
+
+    private static string NewFolder()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "quillmere-records-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
     /// <summary>Stops the server and starts a new one on the same records.</summary>
     public async Task RestartAsync()
     {
@@ -73,7 +95,9 @@ internal sealed partial class RunningServer : IAsyncDisposable
         await SignInAsync(Teacher, TeacherName, TeacherPassword);
     }
 
-    public HttpClient NewBrowser() => new(new HttpClientHandler { CookieContainer = new CookieContainer(), AllowAutoRedirect = false })
+    public HttpClient NewBrowser() => NewBrowser(new CookieContainer());
+
+    public HttpClient NewBrowser(CookieContainer cookies) => new(new HttpClientHandler { CookieContainer = cookies, AllowAutoRedirect = false })
     {
         BaseAddress = Address,
         Timeout = TimeSpan.FromSeconds(60),

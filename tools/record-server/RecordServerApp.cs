@@ -1,9 +1,7 @@
 using System.Net;
-using System.Security.Claims;
 using System.Text;
 
 using Microsoft.AspNetCore.Antiforgery;
-using Microsoft.AspNetCore.Authentication;
 using Microsoft.AspNetCore.Authentication.Cookies;
 using Microsoft.AspNetCore.DataProtection;
 using Microsoft.AspNetCore.DataProtection.KeyManagement;
@@ -24,7 +22,7 @@ namespace Quillmere.RecordServer;
 /// store (throwing if it cannot) and returns an app not yet started; Kestrel then serves requests on its
 /// own thread pool, and every handler may run concurrently with the others.
 /// </summary>
-public static class RecordServerApp
+public static partial class RecordServerApp
 {
     public const string RecordPath = "/quillmere_db/game_log_db_quillmere.php";
 
@@ -100,6 +98,7 @@ public static class RecordServerApp
             o.ExpireTimeSpan = TimeSpan.FromHours(12);
             o.SlidingExpiration = true;
             o.LoginPath = "/login";
+            o.Events.OnValidatePrincipal = ValidateSession;
         });
         builder.Services.Configure<ForwardedHeadersOptions>(o =>
             o.ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto);
@@ -296,176 +295,7 @@ public static class RecordServerApp
         return string.Equals(host, requestHost, StringComparison.OrdinalIgnoreCase);
     }
 
-    // ---- accounts ----------------------------------------------------------------------------------------
-
-    private static void MapAccountPages(WebApplication app)
-    {
-        app.MapGet("/login", (HttpContext context) =>
-            SetupOpen(context)
-                ? Results.Redirect("/setup")
-                : Page(context, TeacherPages.Login(Context(context, null), null, null)));
-
-        app.MapPost("/login", async (HttpContext context, RecordStore store) =>
-        {
-            if (await CheckForm(context) is { } refused)
-            {
-                return refused;
-            }
-
-            var form = await context.Request.ReadFormAsync();
-            var name = PasswordRules.NormalizeName(form["name"]);
-            var password = form["password"].ToString();
-            var account = store.FindAccount(name);
-            // The hash is checked even for an unknown name, so both take the same time.
-            var known = PasswordRules.Verify(account?.PasswordHash ?? DummyHash.Value, password, out var rehashed);
-            if (account is null || !known)
-            {
-                context.Response.StatusCode = StatusCodes.Status401Unauthorized;
-                return Page(context, TeacherPages.Login(Context(context, null), "Wrong name or password.", name));
-            }
-
-            if (rehashed is not null)
-            {
-                store.SetPasswordHash(account.Name, rehashed);
-            }
-
-            await SignIn(context, account);
-            return Results.Redirect("/");
-        });
-
-        app.MapPost("/logout", async (HttpContext context) =>
-        {
-            if (await CheckForm(context) is { } refused)
-            {
-                return refused;
-            }
-
-            await context.SignOutAsync(CookieAuthenticationDefaults.AuthenticationScheme);
-            return Results.Redirect("/login");
-        });
-
-        app.MapGet("/setup", (HttpContext context) =>
-            !SetupOpen(context)
-                ? Results.Redirect("/login")
-                : Page(context, TeacherPages.Setup(Context(context, null), null)));
-
-        app.MapPost("/setup", async (HttpContext context, SetupToken setup, RecordStore store) =>
-        {
-            if (await CheckForm(context) is { } refused)
-            {
-                return refused;
-            }
-
-            var form = await context.Request.ReadFormAsync();
-            string? error = null;
-            var name = PasswordRules.NormalizeName(form["name"]);
-            if (!setup.Matches(form["token"]))
-            {
-                error = "That is not the one-time token this server printed.";
-            }
-            else if (form["password"] != form["repeat"])
-            {
-                error = "The two passwords differ.";
-            }
-            else
-            {
-                error = PasswordRules.Check(name, form["password"]);
-            }
-
-            if (error is not null)
-            {
-                context.Response.StatusCode = setup.Value is null ? StatusCodes.Status410Gone : StatusCodes.Status400BadRequest;
-                return Page(context, TeacherPages.Setup(Context(context, null), error));
-            }
-
-            if (!store.CreateFirstAdmin(name, PasswordRules.Hash(form["password"].ToString())))
-            {
-                setup.UseUp();
-                return Results.Redirect("/login");
-            }
-
-            setup.UseUp();
-            await SignIn(context, store.FindAccount(name)!);
-            return Results.Redirect("/");
-        });
-
-        app.MapGet("/accounts", (HttpContext context, RecordStore store) =>
-            WithAdmin(context, user => Page(context, TeacherPages.Accounts(Context(context, user), store.ListAccounts(), null, null))));
-
-        app.MapPost("/accounts", async (HttpContext context, RecordStore store) =>
-        {
-            if (await CheckForm(context) is { } refused)
-            {
-                return refused;
-            }
-
-            var form = await context.Request.ReadFormAsync();
-            return WithAdmin(context, user =>
-            {
-                var name = PasswordRules.NormalizeName(form["name"]);
-                var error = PasswordRules.Check(name, form["password"]);
-                if (error is null && !store.CreateAccount(name, PasswordRules.Hash(form["password"].ToString()), form["admin"] == "yes"))
-                {
-                    error = "There is an account with that name already.";
-                }
-
-                if (error is not null)
-                {
-                    context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                }
-
-                return Page(context, TeacherPages.Accounts(Context(context, user), store.ListAccounts(),
-                    error is null ? "Added the account " + name + "." : null, error));
-            });
-        });
-
-        app.MapGet("/account", (HttpContext context) =>
-            WithUser(context, user => Page(context, TeacherPages.Account(Context(context, user), null, null))));
-
-        app.MapPost("/account", async (HttpContext context, RecordStore store) =>
-        {
-            if (await CheckForm(context) is { } refused)
-            {
-                return refused;
-            }
-
-            var form = await context.Request.ReadFormAsync();
-            return WithUser(context, user =>
-            {
-                var error = !PasswordRules.Verify(user.PasswordHash, form["current"].ToString(), out _)
-                    ? "The current password is wrong."
-                    : PasswordRules.Check(user.Name, form["password"]);
-                if (error is not null)
-                {
-                    context.Response.StatusCode = StatusCodes.Status400BadRequest;
-                    return Page(context, TeacherPages.Account(Context(context, user), null, error));
-                }
-
-                store.SetPasswordHash(user.Name, PasswordRules.Hash(form["password"].ToString()));
-                return Page(context, TeacherPages.Account(Context(context, user), "Your password is changed.", null));
-            });
-        });
-    }
-
-    private static readonly Lazy<string> DummyHash = new(() => PasswordRules.Hash(Guid.NewGuid().ToString()));
-
-    private static async Task SignIn(HttpContext context, Account account)
-    {
-        var claims = new List<Claim> { new(ClaimTypes.Name, account.Name) };
-        if (account.IsAdmin)
-        {
-            claims.Add(new Claim(ClaimTypes.Role, AdminRole));
-        }
-
-        await context.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme,
-            new ClaimsPrincipal(new ClaimsIdentity(claims, CookieAuthenticationDefaults.AuthenticationScheme)));
-    }
-
-    /// <summary>The signed-in account, looked up afresh so a removed account or role takes effect at once.</summary>
-    private static Account? CurrentUser(HttpContext context) =>
-        context.User.Identity is { IsAuthenticated: true, Name: { } name }
-            ? context.RequestServices.GetRequiredService<RecordStore>().FindAccount(name)
-            : null;
+    // ---- accounts (sign-in, sessions and the administrator's pages are in RecordServerApp.Accounts.cs) -----
 
     private static IResult WithUser(HttpContext context, Func<Account, IResult> page)
     {
@@ -537,7 +367,8 @@ public static class RecordServerApp
     {
         app.MapGet("/", (HttpContext context, RecordStore store) => WithUser(context, user =>
             Page(context, TeacherPages.Classes(Context(context, user), store.ListClasses(user.IsAdmin ? null : user.Name),
-                context.Request.Query["created"] is [{ } created] ? "Created the class " + created + "." : null))));
+                context.Request.Query["created"] is [{ } created] ? "Created the class " + created + "." : null,
+                user.IsAdmin ? store.ListAccounts().ToDictionary(a => a.Name, a => a.DisplayName, StringComparer.Ordinal) : null))));
 
         app.MapPost("/classes", async (HttpContext context, RecordStore store) =>
         {
@@ -641,7 +472,7 @@ public static class RecordServerApp
             WithStudent(context, code, (_, c, student) =>
             {
                 var only = RecordFilter.None with { Student = student.UserId };
-                return Csv(context, "quillmere-" + SafeFileName(student.UserId) + "-records.csv", Exports.Student(
+                return Csv(context, "quillmere-" + Attachment.NamePart(student.UserId, "student") + "-records.csv", Exports.Student(
                     store.AllAnswers(c.Code, only), store.AllTableData(c.Code, only), store.AllStates(c.Code, only)));
             }));
 
@@ -720,13 +551,7 @@ public static class RecordServerApp
     private static IResult Download(HttpContext context, string fileName, string type, byte[] body)
     {
         context.Response.Headers.CacheControl = "no-store";
-        context.Response.Headers.ContentDisposition = "attachment; filename=\"" + fileName + "\"";
+        context.Response.Headers.ContentDisposition = Attachment.Header(fileName);
         return Results.Bytes(body, type);
-    }
-
-    private static string SafeFileName(string name)
-    {
-        var safe = new string(name.Select(c => char.IsAsciiLetterOrDigit(c) ? c : '-').ToArray()).Trim('-');
-        return safe.Length == 0 ? "student" : safe.Length > 40 ? safe[..40] : safe;
     }
 }

@@ -440,6 +440,9 @@
    * mistakes (list of [number, hint text] for common wrong answers). The page holds a
    * form.problem with input.answer, .question, .feedback, .tries, button.hint-button, .hint,
    * button.reveal-button, .reveal and a locked a[data-next].
+   *
+   * Every checked answer is sent as an answer record of its own, right or wrong, and so is
+   * "Show me the answer"; what was typed but is not a number is no try and sends nothing.
    */
   function problem(cfg) {
     var form = document.querySelector("form.problem");
@@ -457,6 +460,10 @@
     var tries = 0;
     var hintRead = false;
     var lastAnswer = "";
+    var finished = false;
+    // Set once an answer is checked, cleared when the box is edited: Enter pressed twice or a double
+    // click on Check is the same try, not a new one.
+    var checkedAsTyped = false;
     var label = form.querySelector("label[for]");
     var unit = label ? label.textContent.trim().toLowerCase() : "";
 
@@ -480,18 +487,22 @@
         next.focus();
       }
     }
-    function finish(correct) {
-      var record = {
+    // One answer record: the answer as typed ("" for the worked answer) and this try's number.
+    function sendRecord(answer, correct, worked) {
+      call(FUNCTIONS.updateAnswers, {
         problem_number: key,
         question: questionText(),
-        student_answer: lastAnswer,
+        student_answer: answer,
         correct: correct ? "true" : "false",
         tries: String(tries),
-        hint_read: hintRead ? "true" : "false"
-      };
+        hint_read: hintRead ? "true" : "false",
+        worked_answer: worked ? "true" : "false"
+      });
+    }
+    function finish(correct) {
+      finished = true;
       state.solved[key] = { answer: lastAnswer, correct: correct, tries: tries, hintRead: hintRead };
       saveState();
-      call(FUNCTIONS.updateAnswers, record);
       unlock();
     }
 
@@ -516,13 +527,16 @@
       hintRead = true;
     });
     revealBtn.addEventListener("click", function () {
+      if (finished) return;
       reveal.hidden = false;
       setFeedback("shown", "Here is the answer. Read how it works, then carry on.");
+      sendRecord("", false, true);
       finish(false);
     });
+    input.addEventListener("input", function () { checkedAsTyped = false; });
     form.addEventListener("submit", function (ev) {
       ev.preventDefault();
-      if (input.disabled) return;
+      if (finished || input.disabled || checkedAsTyped) return;
       var text = input.value.trim();
       if (!text) {
         setFeedback("empty", "Type your answer first, then press Enter.");
@@ -538,8 +552,11 @@
       }
       tries += 1;
       lastAnswer = text;
+      checkedAsTyped = true;
       showTries();
-      if (value !== null && sameNumber(value, cfg.answer)) {
+      var correct = sameNumber(value, cfg.answer);
+      sendRecord(text, correct, false);
+      if (correct) {
         sound(SOUNDS.correct);
         setFeedback("right", cfg.praise || "Correct! Brilliant thinking.");
         finish(true);

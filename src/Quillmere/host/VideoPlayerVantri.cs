@@ -47,6 +47,9 @@ public sealed class VideoPlayerVantri : Component
     /// <summary>Shown when the pack cannot be fetched; it carries the way back.</summary>
     public SceneObject? failureScreen;
 
+    /// <summary>Fills the failure screen with what went wrong, just before it is shown.</summary>
+    public Action<Downloads>? showFailure;
+
     /// <summary>The film's buttons and subtitles, shown once the content is in place.</summary>
     public SceneObject? filmControls;
 
@@ -125,6 +128,7 @@ public sealed class VideoPlayerVantri : Component
             if (downloads is { Done: true }) ContentReady();
             else if (downloads is { Failed: true } && failureScreen is { ActiveSelf: false })
             {
+                showFailure?.Invoke(downloads);
                 downloadScreen?.SetActive(false);
                 failureScreen.SetActive(true);
             }

@@ -2,7 +2,11 @@ namespace Quillmere.Records;
 
 public sealed partial class DatabaseAccess
 {
-    /// <summary>One answered problem as an "UpdateAnswersTable" message gives it; a missing key stays null.</summary>
+    /// <summary>
+    /// One answer record as an "UpdateAnswersTable" message gives it; a missing key stays null.
+    /// <see cref="worked_answer"/> ("true" when the record is the shown worked answer) is null only
+    /// when the message lacks the key (pages of older versions), so it is posted only when sent.
+    /// </summary>
     public sealed class AnswersDetails
     {
         public string? problem_number;
@@ -11,6 +15,7 @@ public sealed partial class DatabaseAccess
         public string? correct;
         public string? tries;
         public string? hint_read;
+        public string? worked_answer;
 
         public AnswersDetails() { }
 
@@ -22,6 +27,7 @@ public sealed partial class DatabaseAccess
             correct = message.GetValueOrDefault(nameof(correct));
             tries = message.GetValueOrDefault(nameof(tries));
             hint_read = message.GetValueOrDefault(nameof(hint_read));
+            if (message.TryGetValue(nameof(worked_answer), out var worked)) worked_answer = worked ?? "";
         }
     }
 }

@@ -43,7 +43,8 @@ public sealed partial class DatabaseAccess
         });
     }
 
-    /// <summary>Queues one answer line read from an "UpdateAnswersTable" message; an unreadable message queues nothing.</summary>
+    /// <summary>Queues one answer line read from an "UpdateAnswersTable" message, with "worked_answer" after
+    /// the eight fields when the message has it; an unreadable message queues nothing.</summary>
     public static void DoUpdateAnswersTable(string? json)
     {
         if (Live is not { } queue) return;
@@ -53,7 +54,7 @@ public sealed partial class DatabaseAccess
             return;
         }
         var answer = new AnswersDetails(message);
-        queue.AddDatabaseTaskWithFields(remoteDBScriptURL, new List<FormField>
+        var fields = new List<FormField>
         {
             new("action", "write-answers-record"),
             new("userid", UserNameSource()),
@@ -63,7 +64,10 @@ public sealed partial class DatabaseAccess
             new("correct", answer.correct),
             new("tries", answer.tries),
             new("hint_read", answer.hint_read),
-        });
+        };
+        // After the eight fields the old record scripts know, so they keep reading them as before.
+        if (answer.worked_answer != null) fields.Add(new("worked_answer", answer.worked_answer));
+        queue.AddDatabaseTaskWithFields(remoteDBScriptURL, fields);
     }
 
     /// <summary>Queues table data from a "SubmitTableData" message: its own "userid" and "table", and the whole message as "data".</summary>

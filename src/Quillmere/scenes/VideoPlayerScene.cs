@@ -21,6 +21,9 @@ public static class VideoPlayerScene
     public const string PackFolder = WebViewVantri.webAssetsDirectory + "/movies";
     public const int PackVersion = 1;
 
+    /// <summary>The pack's files the film cannot do without (the subtitles are a bonus).</summary>
+    public static readonly string[] PackFiles = ["movies/when_are_we.mp4", "movies/when_are_we_en.ogg", "movies/when_are_we_es.ogg"];
+
     /// <summary>Where an installed pack keeps its films, sound tracks and subtitles.</summary>
     public static string MoviesDirectory => Path.Combine(App.PersistentDataPath, WebViewVantri.webAssetsDirectory, "movies");
 
@@ -42,7 +45,11 @@ public static class VideoPlayerScene
         // Opened without a page's request (from the command line): Tock's film, back to the pages after.
         if (VideoPlayerVantri.showMovieArgs == null && VideoPlayerVantri.showMovieMessage == null)
             VideoPlayerVantri.showMovieArgs = new VideoArgs { video = "when_are_we", englishSound = "when_are_we_en", spanishSound = "when_are_we_es", returnScene = SceneNames.WebView };
-        var downloads = screen.AddComponent<Downloads>(d => d.AssetVersion = PackVersion);
+        var downloads = screen.AddComponent<Downloads>(d =>
+        {
+            d.AssetVersion = PackVersion;
+            d.requiredFiles = PackFiles;
+        });
         vantri.downloads = downloads;
 
         // Over the film: subtitles, the buttons, and the message a film that cannot play leaves.
@@ -75,15 +82,44 @@ public static class VideoPlayerScene
         vantri.downloadScreen = loading.SceneObject;
         loading.SceneObject.SetActive(false);
 
+        // The failure screen: what went wrong in the player's words, a line for the teacher, the way back.
         var failed = UiBuilder.Canvas("DownloadFailedCanvas", Canvas.AboveScreenOverlays + 30);
-        var failCard = UiBuilder.Panel(failed, UiRect.Centered(0, 0, 760, 360), name: "FailedCard");
-        UiBuilder.Label(failCard, "The film could not be fetched", UiRect.Centered(0, -110, 680, 60), UiStyle.TitleSize);
-        UiBuilder.Label(failCard, "The computer could not reach the school's server. Check that it is online, then try the film again later. The story goes on without it.",
-            UiRect.Centered(0, -10, 680, 130), UiStyle.SmallSize);
-        UiBuilder.Button(failCard, "Back to the story", UiRect.Centered(0, 110, 340, 68), vantri.BackToPages, "BackButton");
+        var failCard = UiBuilder.Panel(failed, UiRect.Centered(0, 0, 800, 440), name: "FailedCard");
+        var failTitle = UiBuilder.Label(failCard, "", UiRect.Centered(0, -150, 720, 60), UiStyle.TitleSize, name: "FailedTitle");
+        var failText = UiBuilder.Label(failCard, "", UiRect.Centered(0, -50, 720, 130), UiStyle.SmallSize, name: "FailedText");
+        var failNote = UiBuilder.Label(failCard, "", UiRect.Centered(0, 55, 720, 70), UiStyle.SmallSize * 0.8f, color: UiStyle.Muted, name: "FailedNote");
+        UiBuilder.Button(failCard, "Back to the story", UiRect.Centered(0, 150, 340, 68), vantri.BackToPages, "BackButton");
         vantri.failureScreen = failed.SceneObject;
+        vantri.showFailure = d =>
+        {
+            var (title, text, note) = FailureWords(d.Failure, d.FailureText);
+            failTitle.Text = title;
+            failText.Text = text;
+            failNote.Text = note;
+        };
         failed.SceneObject.SetActive(false);
     }
+
+    private const string GoesOn = " The story goes on without it.";
+
+    /// <summary>The failure screen's title, its words for the player, and a line for the teacher.</summary>
+    public static (string Title, string Text, string Note) FailureWords(Downloads.FailureKind failure, string detail) => failure switch
+    {
+        Downloads.FailureKind.NotOnServer => ("The film is not on the server yet",
+            "The school's server does not have the film yet. Ask your teacher to put it there." + GoesOn,
+            "For the teacher: the record server's downloads folder needs " + PackFile + " (see the README, \"The film\")."),
+        Downloads.FailureKind.ServerUnreachable => ("The film could not be fetched",
+            "The computer could not reach the school's server, or lost it on the way. Check that it is online, then try the film again later." + GoesOn,
+            "For the teacher: no answer from the record server at " + Downloads.DownloadHost + "."),
+        Downloads.FailureKind.PackDamaged => ("The film arrived damaged",
+            "The film came from the school's server broken or with parts missing. Ask your teacher to put a fresh copy there." + GoesOn,
+            "For the teacher: make " + PackFile + " again with scripts/make-film.sh and replace the one in the downloads folder."),
+        _ => ("The film could not be fetched",
+            "Something went wrong while getting the film ready. Try the film again later, or tell your teacher." + GoesOn,
+            "For the teacher: " + Shorten(detail, 160)),
+    };
+
+    private static string Shorten(string text, int most) => text.Length <= most ? text : text[..(most - 1)] + "\u2026";
 
     /// <summary>The audio scene loaded beside the film: its "AudioPlayer" plays the sound tracks.</summary>
     public static void BuildAudio(SceneContext context)

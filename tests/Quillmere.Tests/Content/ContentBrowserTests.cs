@@ -8,8 +8,8 @@ namespace Quillmere.Tests.Content;
 /// </summary>
 public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<BrowserFixture>
 {
-    // The six answer fields the record server files for every answered problem.
-    private static readonly string[] AnswerFields = ["problem_number", "question", "student_answer", "correct", "tries", "hint_read"];
+    // The answer fields the record server files for every try.
+    private static readonly string[] AnswerFields = ["problem_number", "question", "student_answer", "correct", "tries", "hint_read", "worked_answer"];
 
     public static TheoryData<int, string, string> Problems => new()
     {
@@ -23,23 +23,31 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
         { 8, "1.5", "90" },
     };
 
+    /// <summary>A try as the record server sees it: answer, correct, tries, hint read, worked answer (a JSON null as "null").</summary>
+    private static (string, string, string, string, string) Try(JsonElement r)
+    {
+        string Field(string name) => r.GetProperty(name).GetString() ?? "null";
+        return (Field("student_answer"), Field("correct"), Field("tries"), Field("hint_read"), Field("worked_answer"));
+    }
+
     [Theory]
     [MemberData(nameof(Problems))]
-    public async Task ProblemRejectsAWrongAnswerThenRecordsTheRightOne(int number, string wrong, string right)
+    public async Task ProblemRecordsTheWrongTryThenTheRightOne(int number, string wrong, string right)
     {
         await using var s = await browser.OpenAsync();
         await s.GoAsync($"problems/problem{number}.html");
 
         await s.TypeAndEnterAsync("input.answer", wrong);
         await s.WaitForAsync("() => document.querySelector('.feedback').classList.contains('wrong')");
-        Assert.Empty(s.Calls("UpdateAnswersTable"));
+        var first = await s.WaitForCallAsync("UpdateAnswersTable");
+        Assert.Equal((wrong, "false", "1", "false", "false"), Try(first));
         Assert.Equal("1 try", await s.TextAsync(".tries"));
         Assert.Equal("true", await s.Page.EvaluateExpressionAsync<string>("document.querySelector('.pager a.arrow').getAttribute('aria-disabled')"));
 
         await s.Page.ClickAsync("button.hint-button");
         Assert.True(await s.ExistsVisibleAsync(".hint"));
         await s.TypeAndEnterAsync("input.answer", right);
-        var record = await s.WaitForCallAsync("UpdateAnswersTable");
+        var record = await s.WaitForCallAsync("UpdateAnswersTable", 2);
 
         foreach (var field in AnswerFields)
         {
@@ -47,22 +55,70 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
         }
         var question = await s.Page.EvaluateExpressionAsync<string>(
             "document.querySelector('.question').textContent.replace(/\\s+/g, ' ').trim()");
-        Assert.Equal(number.ToString(), record.GetProperty("problem_number").GetString());
-        Assert.Equal(question, record.GetProperty("question").GetString());
-        Assert.Equal(right, record.GetProperty("student_answer").GetString());
-        Assert.Equal("true", record.GetProperty("correct").GetString());
-        Assert.Equal("2", record.GetProperty("tries").GetString());
-        Assert.Equal("true", record.GetProperty("hint_read").GetString());
+        Assert.All(new[] { first, record }, r =>
+        {
+            Assert.Equal(number.ToString(), r.GetProperty("problem_number").GetString());
+            Assert.Equal(question, r.GetProperty("question").GetString());
+        });
+        Assert.Equal((right, "true", "2", "true", "false"), Try(record));
         Assert.Null(await s.Page.EvaluateExpressionAsync<string?>("document.querySelector('.pager a.arrow').getAttribute('aria-disabled')"));
 
         // A further Enter on a solved problem sends nothing more.
         await s.Page.Keyboard.PressAsync("Enter");
-        Assert.Single(s.Calls("UpdateAnswersTable"));
+        Assert.Equal(2, s.Calls("UpdateAnswersTable").Count);
         Assert.Empty(s.Problems);
     }
 
     [Fact]
-    public async Task GivingUpAfterThreeTriesRecordsOneWrongAnswerAndARevisitSendsNothing()
+    public async Task EveryCheckedAnswerIsATryOfItsOwnAndAWordIsNone()
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync("problems/problem1.html");
+
+        await s.TypeAndEnterAsync("input.answer", "577");
+        await s.WaitForCallAsync("UpdateAnswersTable");
+        await s.TypeAndEnterAsync("input.answer", "five hundred");
+        await s.WaitForAsync("() => document.querySelector('.feedback').classList.contains('format')");
+        await s.TypeAndEnterAsync("input.answer", "3461");
+        await s.WaitForCallAsync("UpdateAnswersTable", 2);
+        await s.TypeAndEnterAsync("input.answer", "477");
+        await s.WaitForCallAsync("UpdateAnswersTable", 3);
+
+        Assert.Equal(
+            [("577", "false", "1", "false", "false"), ("3461", "false", "2", "false", "false"), ("477", "true", "3", "false", "false")],
+            s.Calls("UpdateAnswersTable").Select(Try));
+        Assert.Equal("3 tries", await s.TextAsync(".tries"));
+
+        // Coming back shows the solved problem and sends nothing.
+        await s.GoAsync("problems/problem1.html");
+        await s.WaitForAsync("() => document.querySelector('input.answer').disabled");
+        Assert.Equal("3 tries", await s.TextAsync(".tries"));
+        Assert.Equal(3, s.Calls("UpdateAnswersTable").Count);
+    }
+
+    [Fact]
+    public async Task EnterTwiceOrADoubleClickIsOneTryButTheSameAnswerTypedAgainIsAnother()
+    {
+        await using var s = await browser.OpenAsync();
+        await s.GoAsync("problems/problem1.html");
+
+        await s.Page.TypeAsync("input.answer", "577");
+        await s.Page.Keyboard.PressAsync("Enter");
+        await s.Page.Keyboard.PressAsync("Enter");
+        await s.Page.ClickAsync("form.problem button[type=submit]", new PuppeteerSharp.Input.ClickOptions { Count = 2 });
+        await s.TypeAndEnterAsync("input.answer", "577");
+        await s.TypeAndEnterAsync("input.answer", "477");
+
+        // Had a repeat been sent, the right answer would come later than the third record.
+        var right = await s.WaitForCallAsync("UpdateAnswersTable", 3);
+        Assert.Equal(("477", "true", "3", "false", "false"), Try(right));
+        Assert.Equal(
+            [("577", "false", "1", "false", "false"), ("577", "false", "2", "false", "false")],
+            s.Calls("UpdateAnswersTable").Take(2).Select(Try));
+    }
+
+    [Fact]
+    public async Task TenWrongTriesThenTheWorkedAnswerSendElevenRecordsAndARevisitSendsNothing()
     {
         await using var s = await browser.OpenAsync();
         await s.GoAsync("problems/problem2.html");
@@ -71,24 +127,30 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
         await s.WaitForAsync("() => document.querySelector('.feedback').classList.contains('empty')");
         Assert.Equal("No tries yet", await s.TextAsync(".tries"));
 
-        foreach (var guess in new[] { "2800", "1248", "3000" })
+        for (var n = 1; n <= 10; n++)
         {
-            Assert.False(await s.ExistsVisibleAsync("button.reveal-button"));
-            await s.TypeAndEnterAsync("input.answer", guess);
+            Assert.Equal(n > 3, await s.ExistsVisibleAsync("button.reveal-button"));
+            if (n == 6) await s.Page.ClickAsync("button.hint-button");
+            await s.TypeAndEnterAsync("input.answer", (3000 + n).ToString());
+            await s.WaitForCallAsync("UpdateAnswersTable", n);
         }
-        await s.WaitForAsync("() => !document.querySelector('button.reveal-button').hidden");
         await s.Page.ClickAsync("button.reveal-button");
-        var record = await s.WaitForCallAsync("UpdateAnswersTable");
-        Assert.Equal("false", record.GetProperty("correct").GetString());
-        Assert.Equal("3", record.GetProperty("tries").GetString());
-        Assert.Equal("3000", record.GetProperty("student_answer").GetString());
-        Assert.Equal("false", record.GetProperty("hint_read").GetString());
+        var worked = await s.WaitForCallAsync("UpdateAnswersTable", 11);
         Assert.True(await s.ExistsVisibleAsync(".reveal"));
+
+        var records = s.Calls("UpdateAnswersTable");
+        Assert.Equal(11, records.Count);
+        Assert.Equal(
+            Enumerable.Range(1, 10).Select(n => ((3000 + n).ToString(), "false", n.ToString(), n >= 6 ? "true" : "false", "false")),
+            records.Take(10).Select(Try));
+        Assert.Equal(("", "false", "10", "true", "true"), Try(worked));
+        Assert.All(records, r => Assert.Equal("2", r.GetProperty("problem_number").GetString()));
 
         await s.GoAsync("problems/problem2.html");
         await s.WaitForAsync("() => document.querySelector('input.answer').disabled");
-        Assert.Equal("3000", await s.Page.EvaluateExpressionAsync<string>("document.querySelector('input.answer').value"));
-        Assert.Single(s.Calls("UpdateAnswersTable"));
+        Assert.Equal("3010", await s.Page.EvaluateExpressionAsync<string>("document.querySelector('input.answer').value"));
+        Assert.True(await s.ExistsVisibleAsync(".reveal"));
+        Assert.Equal(11, s.Calls("UpdateAnswersTable").Count);
     }
 
     [Fact]
@@ -233,6 +295,17 @@ public sealed class ContentBrowserTests(BrowserFixture browser) : IClassFixture<
         Assert.False(data.GetProperty("rows")[3].GetProperty("correct").GetBoolean());
         Assert.Equal("true", await s.Page.EvaluateExpressionAsync<string>("document.querySelectorAll('input.cell')[3].getAttribute('aria-invalid')"));
         Assert.Null(await s.Page.EvaluateExpressionAsync<string?>("document.querySelector('.pager a.arrow').getAttribute('aria-disabled')"));
+
+        // Every send is the table's history: the fixed row sent, then sent again at once, both arrive.
+        await s.Page.EvaluateExpressionAsync("document.querySelectorAll('input.cell')[3].value = ''");
+        await s.Page.FocusAsync("tbody tr:nth-child(4) input.cell");
+        await s.Page.Keyboard.TypeAsync("4");
+        await s.Page.Keyboard.PressAsync("Enter");
+        await s.Page.ClickAsync("form.table-activity button[type=submit]");
+        await s.WaitForCallAsync("SubmitTableData", 3);
+        var sends = s.Calls("SubmitTableData").Select(m => JsonDocument.Parse(m.GetProperty("data").GetString()!).RootElement.GetProperty("right").GetInt32());
+        Assert.Equal([4, 5, 5], sends);
+        Assert.Contains("All 5 rows are right", await s.TextAsync(".table-activity .feedback"));
     }
 
     [Fact]

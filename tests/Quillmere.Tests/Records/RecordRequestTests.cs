@@ -68,6 +68,35 @@ public sealed class RecordRequestTests
         Assert.Equal(expected, Queued(rig));
     }
 
+    public static TheoryData<string, string?> WorkedAnswerMessages => new()
+    {
+        // Pages of older versions send no such key: nothing follows the eight fields.
+        { "{\"problem_number\":\"1\",\"tries\":\"3\"}", null },
+        { "{\"problem_number\":\"1\",\"tries\":\"3\",\"worked_answer\":\"true\"}", "true" },
+        { "{\"worked_answer\":\"false\",\"problem_number\":\"1\",\"tries\":\"3\"}", "false" },
+        { "{\"problem_number\":\"1\",\"tries\":\"3\",\"worked_answer\":true}", "true" },
+        // Present but null: the key was sent, so the field is, empty.
+        { "{\"problem_number\":\"1\",\"tries\":\"3\",\"worked_answer\":null}", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WorkedAnswerMessages), DisableDiscoveryEnumeration = true)]
+    public void WorkedAnswerFollowsTheEightFieldsOnlyWhenTheMessageHasIt(string message, string? worked)
+    {
+        using var rig = new RecordQueueRig(Url);
+        DatabaseAccess.UserNameSource = () => "ana";
+
+        DatabaseAccess.DoUpdateAnswersTable(message);
+
+        var fields = Queued(rig);
+        Assert.Equal(
+            new[] { "action", "userid", "problem_number", "question", "student_answer", "correct", "tries", "hint_read" },
+            fields.Take(8).Select(f => f.Name));
+        Assert.Equal(("1", "3"), (fields[2].Value, fields[6].Value));
+        if (worked == null) Assert.Equal(8, fields.Length);
+        else Assert.Equal(("worked_answer", (string?)worked), Assert.Single(fields.Skip(8)));
+    }
+
     [Fact]
     public void TableDataPostsTheMessagesOwnUserAndTheWholeMessage()
     {

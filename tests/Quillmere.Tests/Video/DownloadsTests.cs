@@ -1,5 +1,8 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 
 using Quillmere.Host;
 using Quillmere.Platform.Core;
@@ -63,13 +66,14 @@ public sealed class DownloadsTests : IDisposable
         return memory.ToArray();
     }
 
-    private Downloads Start()
+    private Downloads Start(params string[] required)
     {
         var canvas = UiBuilder.Canvas("C");
         var downloads = new SceneObject("Downloads").AddComponent<Downloads>(d =>
         {
             d.storageRoot = root;
             d.AssetVersion = 3;
+            d.requiredFiles = required;
             d.slider = UiBuilder.Slider(canvas, UiRect.Fill(), 0, 1, 0);
             d.progressText = UiBuilder.Label(canvas, "", UiRect.Fill());
         });
@@ -138,6 +142,7 @@ public sealed class DownloadsTests : IDisposable
         Assert.False(File.Exists(Path.Combine(root, Pack + ".part")));
         Assert.False(File.Exists(Marker));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("404"));
+        Assert.Equal(Downloads.FailureKind.NotOnServer, d.Failure);
     }
 
     [Fact]
@@ -150,6 +155,105 @@ public sealed class DownloadsTests : IDisposable
         Assert.False(File.Exists(Path.Combine(root, Pack)));
         Assert.False(File.Exists(Marker));
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.StartsWith("Unpacking " + Pack + " failed", StringComparison.Ordinal));
+        Assert.Equal(Downloads.FailureKind.PackDamaged, d.Failure);
+    }
+
+    public enum Fault
+    {
+        RefusedPort,
+        ServerError,
+        CutOff,
+        FileMissing,
+        FileEmpty,
+    }
+
+    /// <summary>A port on loopback that refuses connections: bound for a moment, then let go.</summary>
+    private static int RefusingPort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    /// <summary>A server that promises a large pack, sends a little of it and hangs up; returns its port.</summary>
+    private static int CuttingOffServer()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            using (var client = await listener.AcceptTcpClientAsync())
+            {
+                var stream = client.GetStream();
+                var head = new StringBuilder();
+                var buffer = new byte[4096];
+                while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+                {
+                    var n = await stream.ReadAsync(buffer);
+                    if (n == 0) break;
+                    head.Append(Encoding.Latin1.GetString(buffer, 0, n));
+                }
+                await stream.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 100000\r\nConnection: close\r\n\r\nPK\u0003\u0004 a little"u8.ToArray());
+            }
+            listener.Stop();
+        });
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    [Theory]
+    [InlineData(Fault.RefusedPort, Downloads.FailureKind.ServerUnreachable)]
+    [InlineData(Fault.CutOff, Downloads.FailureKind.ServerUnreachable)]
+    [InlineData(Fault.ServerError, Downloads.FailureKind.Other)]
+    [InlineData(Fault.FileMissing, Downloads.FailureKind.PackDamaged)]
+    [InlineData(Fault.FileEmpty, Downloads.FailureKind.PackDamaged)]
+    public void EachFailureSaysWhichAndLeavesNothingInstalled(Fault fault, Downloads.FailureKind expected)
+    {
+        switch (fault)
+        {
+            case Fault.RefusedPort:
+                Downloads.DownloadHost = "127.0.0.1:" + RefusingPort();
+                break;
+            case Fault.CutOff:
+                Downloads.DownloadHost = "127.0.0.1:" + CuttingOffServer();
+                break;
+            case Fault.ServerError:
+                site.Add(Downloads.DownloadPath + Pack, "trouble", 500);
+                break;
+            case Fault.FileMissing:
+                Serve(Zip(("movies/film.mp4", "film")));
+                break;
+            case Fault.FileEmpty:
+                Serve(Zip(("movies/film.mp4", "film"), ("movies/film_en.ogg", "")));
+                break;
+        }
+        var d = Start("movies/film.mp4", "movies/film_en.ogg");
+        Finish(d);
+
+        Assert.Equal((false, true, expected), (d.Done, d.Failed, d.Failure));
+        Assert.False(Directory.Exists(Movies));
+        Assert.False(File.Exists(Path.Combine(root, Pack)));
+        Assert.False(File.Exists(Path.Combine(root, Pack + ".part")));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text == d.FailureText);
+        if (expected == Downloads.FailureKind.PackDamaged) Assert.EndsWith("the pack has no movies/film_en.ogg", d.FailureText);
+    }
+
+    [Fact]
+    public void AnInstalledVersionThatLostARequiredFileIsFetchedAgain()
+    {
+        Directory.CreateDirectory(Movies);
+        File.WriteAllBytes(Marker, []);
+        File.WriteAllText(Path.Combine(Movies, "film.mp4"), "film");
+        Serve(Zip(("movies/film.mp4", "film"), ("movies/film_en.ogg", "track")));
+        var d = Start("movies/film.mp4", "movies/film_en.ogg");
+        Finish(d);
+
+        Assert.True(d.Done);
+        Assert.Equal(Downloads.FailureKind.None, d.Failure);
+        Assert.Equal("track", File.ReadAllText(Path.Combine(Movies, "film_en.ogg")));
+        Assert.True(File.Exists(Marker));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("lacks movies/film_en.ogg"));
     }
 
     [Fact]

@@ -61,6 +61,44 @@ public sealed class FilmSceneTests : IDisposable
         return new Uri(line.Split(' ')[5]).Authority;
     }
 
+    [Theory]
+    [InlineData(false, "The film is not on the server yet", "The school's server does not have the film yet. Ask your teacher to put it there.")]
+    [InlineData(true, "The film arrived damaged", "Ask your teacher to put a fresh copy there.")]
+    public async Task AMissingOrDamagedPackIsNamedOnTheCardWhichLeadsBackToTheStory(bool damaged, string title, string words)
+    {
+        var downloads = Path.Combine(folder, "downloads");
+        Directory.CreateDirectory(downloads);
+        if (damaged)
+        {
+            // Subtitles only: a pack made without its film.
+            var pack = Path.Combine(folder, "pack", "movies");
+            Directory.CreateDirectory(pack);
+            File.WriteAllText(Path.Combine(pack, "when_are_we.en.srt"), "1\n00:00:00,000 --> 00:00:09,000\nWhere are we?\n");
+            ZipFile.CreateFromDirectory(Path.GetDirectoryName(pack)!, Path.Combine(downloads, VideoPlayerScene.PackFile));
+        }
+        Downloads.DownloadHost = await StartRecordServer(downloads);
+        App.PersistentDataPath = Path.Combine(folder, "data");
+        using var f = new HostFixture(games: new Dictionary<string, Action<SceneContext>> { [SceneNames.VideoPlayer] = VideoPlayerScene.Build });
+        f.Engine.Scenes.Register(SceneNames.VideoAudio, VideoPlayerScene.BuildAudio);
+        f.Engine.Scenes.LoadNow("Start");
+        f.Frames(3);
+
+        f.View.PostFromPage("{\"function\":\"PlayVideo\",\"video\":\"when_are_we\",\"englishSound\":\"when_are_we_en\",\"spanishSound\":\"when_are_we_es\",\"returnURL\":\"level_up2.html\"}");
+        VideoPlayerTests.StepUntil(f.Engine, () => f.Engine.FindComponent<VideoPlayerVantri>() is { failureScreen.ActiveSelf: true });
+        var film = f.Engine.FindComponent<VideoPlayerVantri>()!;
+        var card = film.failureScreen!;
+        Assert.False(film.downloadScreen!.ActiveSelf);
+        Assert.Equal(title, card.Find("FailedCard/FailedTitle")!.GetComponent<Label>()!.Text);
+        Assert.Contains(words, card.Find("FailedCard/FailedText")!.GetComponent<Label>()!.Text);
+        Assert.StartsWith("For the teacher:", card.Find("FailedCard/FailedNote")!.GetComponent<Label>()!.Text);
+        Assert.False(Directory.Exists(VideoPlayerScene.MoviesDirectory));
+
+        card.Find("FailedCard/BackButton")!.GetComponent<Button>()!.OnClick.Invoke();
+        VideoPlayerTests.StepUntil(f.Engine, () => f.Engine.Scenes.ActiveSceneName == SceneNames.WebView && f.View.Visible);
+        f.Frames(3);
+        Assert.Equal("http://localhost:8123/level_up2.html", f.View.CurrentUrl);
+    }
+
     [Fact]
     public async Task ThePackDownloadsFromTheRecordServerThenTheFilmPlaysAndReturns()
     {

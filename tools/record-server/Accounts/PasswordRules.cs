@@ -14,8 +14,27 @@ public static class PasswordRules
 
     private static readonly PasswordHasher<Account> Hasher = new();
 
-    /// <summary>Names are kept trimmed and compared without regard to case.</summary>
-    public static string NormalizeName(string? name) => (name ?? "").Trim().ToLowerInvariant();
+    /// <summary>
+    /// The key an account is found by: the name trimmed and lower-cased, so "Ms Rivera" and "ms rivera" are
+    /// one account. The name is shown as it was typed (<see cref="Account.DisplayName"/>).
+    /// </summary>
+    public static string NameKey(string? name) => (name ?? "").Trim().ToLowerInvariant();
+
+    /// <summary>A name as typed, trimmed: what the pages show.</summary>
+    public static string DisplayName(string? name) => (name ?? "").Trim();
+
+    /// <summary>A password for an administrator to hand out: 16 letters and digits without look-alikes, about 80 bits.</summary>
+    public static string Generate()
+    {
+        const string alphabet = "abcdefghjkmnpqrstuvwxyz23456789";
+        var chars = new char[19];
+        for (var i = 0; i < chars.Length; i++)
+        {
+            chars[i] = i % 5 == 4 ? '-' : alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
+        }
+
+        return new string(chars);
+    }
 
     /// <summary>Why a new name or password is refused, or null when both are fine.</summary>
     public static string? Check(string name, string? password)

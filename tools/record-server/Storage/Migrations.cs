@@ -113,6 +113,13 @@ internal static class Migrations
             "CREATE INDEX answers_solved ON answers (class_code, solved, userid, problem_number)",
             "CREATE INDEX answers_latest ON answers (class_code, problem_number, id)",
         ],
+        [
+            // Names as typed beside the lower-cased key (older stores only kept the key, so that is what
+            // they show), and the stamp that a sign-in cookie must carry to be accepted.
+            "ALTER TABLE accounts ADD COLUMN display_name TEXT NOT NULL DEFAULT ''",
+            "UPDATE accounts SET display_name = name",
+            "ALTER TABLE accounts ADD COLUMN security_stamp TEXT NOT NULL DEFAULT ''",
+        ],
     ];
 
     public static int Latest => Steps.Length;

@@ -23,8 +23,12 @@ public sealed record ClassSummary(SchoolClass Class, long Students, long Answers
 public sealed record StudentSummary(
     string UserId, DateTimeOffset FirstSeen, DateTimeOffset LastSeen, long Answers, long Saves, long Tables, long? LatestStateId);
 
-/// <summary>A teacher's account. <see cref="PasswordHash"/> is the framework hasher's text, never the password.</summary>
-public sealed record Account(string Name, string PasswordHash, bool IsAdmin, DateTimeOffset CreatedAt);
+/// <summary>
+/// A teacher's account. <see cref="Name"/> is the lower-cased key that classes name as their owner;
+/// <see cref="DisplayName"/> is the name as typed. <see cref="PasswordHash"/> is the framework hasher's
+/// text, never the password. <see cref="SecurityStamp"/> changes whenever the account's sessions must end.
+/// </summary>
+public sealed record Account(string Name, string PasswordHash, bool IsAdmin, DateTimeOffset CreatedAt, string DisplayName, string SecurityStamp);
 
 /// <summary>Filters a teacher can set on a page; null or empty means "any".</summary>
 public sealed record RecordFilter(string? Student = null, string? Problem = null, DateTimeOffset? From = null, DateTimeOffset? Before = null)

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
+using Quillmere.RecordServer.Accounts;
 using Quillmere.RecordServer.Forms;
 using Quillmere.RecordServer.Views;
 
@@ -501,33 +502,75 @@ public sealed class RecordStore : IDisposable
         return true;
     }
 
-    /// <summary>Adds a teacher's account; false when the name is taken.</summary>
+    /// <summary>Adds a teacher's account under the name as typed; false when the name is taken (in any case).</summary>
     public bool CreateAccount(string name, string passwordHash, bool isAdmin)
     {
         using var connection = dialect.Open();
         return InsertAccount(connection, null, name, passwordHash, isAdmin);
     }
 
+    /// <summary>The account of a name, however its case is typed.</summary>
     public Account? FindAccount(string name) => Query(
-        "SELECT name, password_hash, is_admin, created_at FROM accounts WHERE name = @n", [("@n", name)], ReadAccount)
+        AccountColumns + " WHERE name = @n", [("@n", PasswordRules.NameKey(name))], ReadAccount)
         .FirstOrDefault();
 
-    public List<Account> ListAccounts() =>
-        Query("SELECT name, password_hash, is_admin, created_at FROM accounts ORDER BY name", [], ReadAccount);
+    public List<Account> ListAccounts() => Query(AccountColumns + " ORDER BY name", [], ReadAccount);
 
+    /// <summary>A new hash of the same password (the hasher's settings moved on): the sessions go on.</summary>
     public void SetPasswordHash(string name, string passwordHash) =>
-        Execute("UPDATE accounts SET password_hash = @h WHERE name = @n", [("@h", passwordHash), ("@n", name)]);
+        Execute("UPDATE accounts SET password_hash = @h WHERE name = @n", [("@h", passwordHash), ("@n", PasswordRules.NameKey(name))]);
+
+    /// <summary>A new password: every session of the account ends. False when there is no such account.</summary>
+    public bool ChangePassword(string name, string passwordHash) => ExecuteCount(
+        "UPDATE accounts SET password_hash = @h, security_stamp = @s WHERE name = @n",
+        [("@h", passwordHash), ("@s", NewStamp()), ("@n", PasswordRules.NameKey(name))]) == 1;
+
+    /// <summary>Ends every session of the account (the cookies carry the old stamp).</summary>
+    public void EndSessions(string name) => Execute(
+        "UPDATE accounts SET security_stamp = @s WHERE name = @n", [("@s", NewStamp()), ("@n", PasswordRules.NameKey(name))]);
+
+    /// <summary>How many classes the account owns.</summary>
+    public long ClassCount(string name) => Convert.ToInt64(
+        Scalar("SELECT COUNT(*) FROM classes WHERE owner = @o", [("@o", PasswordRules.NameKey(name))]), CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Removes an account and hands its classes, records and all, to <paramref name="heir"/> in the same
+    /// transaction; returns how many classes moved, or null when there was no such account.
+    /// </summary>
+    public long? RemoveAccount(string name, string heir)
+    {
+        using var connection = dialect.Open();
+        using var transaction = connection.BeginTransaction();
+        using var move = Command(connection, transaction, "UPDATE classes SET owner = @heir WHERE owner = @n");
+        Add(move, "@heir", PasswordRules.NameKey(heir));
+        Add(move, "@n", PasswordRules.NameKey(name));
+        long moved = move.ExecuteNonQuery();
+        using var delete = Command(connection, transaction, "DELETE FROM accounts WHERE name = @n");
+        Add(delete, "@n", PasswordRules.NameKey(name));
+        if (delete.ExecuteNonQuery() != 1)
+        {
+            return null;
+        }
+
+        transaction.Commit();
+        return moved;
+    }
 
     private static bool InsertAccount(DbConnection connection, DbTransaction? transaction, string name, string hash, bool isAdmin)
     {
         using var command = Command(connection, transaction,
-            "INSERT INTO accounts (name, password_hash, is_admin, created_at) VALUES (@n, @h, @a, @at) ON CONFLICT (name) DO NOTHING");
-        Add(command, "@n", name);
+            "INSERT INTO accounts (name, display_name, password_hash, is_admin, created_at, security_stamp) " +
+            "VALUES (@n, @d, @h, @a, @at, @s) ON CONFLICT (name) DO NOTHING");
+        Add(command, "@n", PasswordRules.NameKey(name));
+        Add(command, "@d", PasswordRules.DisplayName(name));
         Add(command, "@h", hash);
         Add(command, "@a", isAdmin ? 1 : 0);
         Add(command, "@at", FormatTime(DateTimeOffset.UtcNow));
+        Add(command, "@s", NewStamp());
         return command.ExecuteNonQuery() == 1;
     }
+
+    private static string NewStamp() => Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
 
     // ---- keys for cookies and anti-forgery tokens (shared by every server on one database) ----------------
 
@@ -550,8 +593,12 @@ public sealed class RecordStore : IDisposable
     private static StoredState ReadState(DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), ParseTime(r.GetString(4)));
 
+    private const string AccountColumns = "SELECT name, password_hash, is_admin, created_at, display_name, security_stamp FROM accounts";
+
+    // Accounts of stores older than the display names show their key.
     private static Account ReadAccount(DbDataReader r) =>
-        new(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture) != 0, ParseTime(r.GetString(3)));
+        new(r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture) != 0, ParseTime(r.GetString(3)),
+            r.GetString(4).Length == 0 ? r.GetString(0) : r.GetString(4), r.GetString(5));
 
     private static (string Where, List<(string, object?)> Parameters) Where(string classCode, RecordFilter filter)
     {
@@ -615,7 +662,9 @@ public sealed class RecordStore : IDisposable
         return command.ExecuteScalar();
     }
 
-    private void Execute(string sql, IReadOnlyList<(string Name, object? Value)> parameters)
+    private void Execute(string sql, IReadOnlyList<(string Name, object? Value)> parameters) => ExecuteCount(sql, parameters);
+
+    private int ExecuteCount(string sql, IReadOnlyList<(string Name, object? Value)> parameters)
     {
         using var connection = dialect.Open();
         using var command = Command(connection, null, sql);
@@ -624,7 +673,7 @@ public sealed class RecordStore : IDisposable
             Add(command, name, value);
         }
 
-        command.ExecuteNonQuery();
+        return command.ExecuteNonQuery();
     }
 
     private static DbCommand Command(DbConnection connection, DbTransaction? transaction, string sql)

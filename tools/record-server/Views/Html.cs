@@ -40,7 +40,7 @@ public static class Html
                 html.Append("<a href=\"/accounts\">Accounts</a>");
             }
 
-            html.Append("<a href=\"/account\">").Append(H(user.Name)).Append("</a>")
+            html.Append("<a href=\"/account\">").Append(H(user.DisplayName)).Append("</a>")
                 .Append("<form method=\"post\" action=\"/logout\" class=\"inline\">").Append(Token(page))
                 .Append("<button class=\"link\" type=\"submit\">Sign out</button></form></nav>");
         }
@@ -164,6 +164,7 @@ public static class Html
         .scroll { overflow-x:auto; }
         table { width:100%; border-collapse:collapse; }
         th, td { text-align:left; vertical-align:top; padding:7px 10px; border-bottom:1px solid var(--line); }
+        table.middle td { vertical-align:middle; }
         th { font-size:12px; text-transform:uppercase; letter-spacing:.5px; color:var(--muted); font-weight:600; }
         th a { color:inherit; }
         tbody tr:hover { background:#faf8f3; }
@@ -182,12 +183,22 @@ public static class Html
         .pill.no { background:var(--no-bg); color:var(--no); }
         .none, .unnamed { color:var(--muted); font-style:italic; }
         .foot { color:var(--muted); font-size:13px; padding:8px 20px 28px; }
-        .button, button { display:inline-block; padding:7px 14px; border-radius:999px; background:var(--accent);
-                  color:var(--accent-ink); text-decoration:none; font:600 14px/1.3 inherit; border:0; cursor:pointer; }
-        .button.ghost { background:transparent; color:var(--accent); border:1px solid var(--accent); }
-        .button.small { padding:4px 11px; font-size:13px; }
-        .button.danger, button.danger { background:var(--no); }
-        button.link { background:none; border:0; padding:0; cursor:pointer; font-weight:400; }
+        /* One look for links and buttons alike: same font, line box and border, so a filled button and a
+           ghost link side by side are the same height with their text centred. */
+        .button, button { display:inline-flex; align-items:center; justify-content:center; box-sizing:border-box;
+                  min-height:34px; margin:0; padding:0 15px; border:1px solid var(--accent); border-radius:999px;
+                  background:var(--accent); color:var(--accent-ink); font-family:inherit; font-size:14px; font-weight:600;
+                  line-height:1.2; text-decoration:none; white-space:nowrap; vertical-align:middle; cursor:pointer; }
+        .button:hover, button:hover { filter:brightness(1.08); }
+        .button.ghost, button.ghost { background:transparent; color:var(--accent); }
+        .button.ghost:hover, button.ghost:hover { background:#eef5f2; filter:none; }
+        .button.small, button.small { min-height:28px; padding:0 11px; font-size:13px; }
+        .button.danger, button.danger { background:var(--no); border-color:var(--no); }
+        button.link { display:inline; min-height:0; background:none; border:0; padding:0; font-weight:400; }
+        .secret { font:600 22px ui-monospace, "DejaVu Sans Mono", monospace; letter-spacing:1px; background:#f7f7f5;
+                  border:1px dashed var(--accent); border-radius:8px; padding:10px 14px; display:inline-block; margin:4px 0; }
+        .stack label.check { flex-direction:row; align-items:center; gap:8px; font-size:14px; color:var(--ink);
+                  text-transform:none; letter-spacing:0; }
         .inline { display:inline; margin:0; }
         .actions { display:flex; flex-wrap:wrap; gap:10px; margin:8px 0 4px; }
         .filters { display:flex; flex-wrap:wrap; gap:10px 14px; align-items:end; margin:0 0 12px; }

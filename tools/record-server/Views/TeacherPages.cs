@@ -71,7 +71,9 @@ public static class TeacherPages
 
         """);
 
-    public static string Classes(PageContext page, IReadOnlyList<ClassSummary> classes, string? notice)
+    /// <summary>The classes page; <paramref name="ownerNames"/> gives the owners' names as typed, by account key.</summary>
+    public static string Classes(
+        PageContext page, IReadOnlyList<ClassSummary> classes, string? notice, IReadOnlyDictionary<string, string>? ownerNames = null)
     {
         var html = new StringBuilder();
         if (notice is not null)
@@ -102,7 +104,7 @@ public static class TeacherPages
                     .Append("</td><td class=\"time\">").Append(c.LastSeen is { } seen ? H(Time(seen, page.Zone)) : Dash).Append("</td>");
                 if (page.User?.IsAdmin == true)
                 {
-                    html.Append("<td>").Append(H(c.Class.Owner)).Append("</td>");
+                    html.Append("<td>").Append(H(ownerNames?.GetValueOrDefault(c.Class.Owner) ?? c.Class.Owner)).Append("</td>");
                 }
 
                 html.Append("</tr>\n");
@@ -352,52 +354,6 @@ public static class TeacherPages
 
             """);
     }
-
-    public static string Accounts(PageContext page, IReadOnlyList<Account> accounts, string? notice, string? error)
-    {
-        var html = new StringBuilder();
-        if (notice is not null)
-        {
-            html.Append("<p class=\"notice\" role=\"status\">").Append(H(notice)).Append("</p>\n");
-        }
-
-        html.Append("<section class=\"card\">\n<h2>Accounts</h2>\n<div class=\"scroll\"><table>\n<thead><tr><th>Name</th><th>Role</th>")
-            .Append("<th>Created</th></tr></thead>\n<tbody>\n");
-        foreach (var a in accounts.OrderBy(a => a.Name, NaturalOrder.Instance))
-        {
-            html.Append("<tr><td>").Append(H(a.Name)).Append("</td><td>").Append(a.IsAdmin ? "Administrator" : "Teacher")
-                .Append("</td><td class=\"time\">").Append(H(Time(a.CreatedAt, page.Zone))).Append("</td></tr>\n");
-        }
-
-        html.Append("</tbody>\n</table></div>\n</section>\n<section class=\"card\">\n<h2>New teacher</h2>\n");
-        if (error is not null)
-        {
-            html.Append("<p class=\"error\" role=\"alert\">").Append(H(error)).Append("</p>\n");
-        }
-
-        html.Append("<form method=\"post\" action=\"/accounts\" class=\"stack\">").Append(Token(page))
-            .Append("<label>Name <input type=\"text\" name=\"name\" required autocomplete=\"off\"></label>")
-            .Append("<label>Password (at least ").Append(RecordServer.Accounts.PasswordRules.MinLength)
-            .Append(" characters) <input type=\"password\" name=\"password\" required autocomplete=\"new-password\"></label>")
-            .Append("<label><span><input type=\"checkbox\" name=\"admin\" value=\"yes\"> Administrator (sees every class and adds accounts)</span></label>")
-            .Append("<div><button type=\"submit\">Add account</button></div></form>\n</section>\n");
-        return Html.Page(page, "Accounts", [("Classes", "/"), ("Accounts", null)], html.ToString());
-    }
-
-    public static string Account(PageContext page, string? notice, string? error) => Html.Page(page, "Your account",
-        [("Classes", "/"), ("Your account", null)], $"""
-        {(notice is null ? "" : "<p class=\"notice\" role=\"status\">" + H(notice) + "</p>")}
-        <section class="card">
-        <h2>Change your password</h2>
-        {(error is null ? "" : "<p class=\"error\" role=\"alert\">" + H(error) + "</p>")}
-        <form method="post" action="/account" class="stack">{Token(page)}
-        <label>Current password <input type="password" name="current" required autocomplete="current-password"></label>
-        <label>New password <input type="password" name="password" required autocomplete="new-password"></label>
-        <div><button type="submit">Change password</button></div>
-        </form>
-        </section>
-
-        """);
 
     public static string Message(PageContext page, string title, string text) =>
         Html.Page(page, title, [], "<section class=\"card\"><p>" + H(text) + "</p><p><a href=\"/\">Back to the classes</a></p></section>\n");

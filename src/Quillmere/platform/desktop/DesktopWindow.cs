@@ -99,9 +99,7 @@ public static class DesktopWindow
     /// </summary>
     private static bool Open(DesktopOptions options, ConfigFlags flags)
     {
-        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenOnce(options, flags | ConfigFlags.HiddenWindow))
         {
             Log.Error("The window could not be opened (is there a display?).");
             return false;
@@ -128,6 +126,25 @@ public static class DesktopWindow
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return true;
+    }
+
+    // Connecting to the display now and then fails for a moment in a busy process (a second window of
+    // the same process, a loaded X server), though the next try gets through.
+    private const int OpenTries = 4;
+
+    private static bool OpenOnce(DesktopOptions options, ConfigFlags flags)
+    {
+        for (var attempt = 1; ; attempt++)
+        {
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+            if (Raylib.IsWindowReady()) return true;
+            // raylib keeps what it set up before the display failed; closing clears it for the next try.
+            Raylib.CloseWindow();
+            if (attempt == OpenTries) return false;
+            Log.Warning("The window could not be opened (try {0} of {1}); trying again", attempt, OpenTries);
+            Thread.Sleep(100 * attempt);
+        }
     }
 
     /// <summary>Hands the icon images to the window (raylib copies them, so they are freed at once).</summary>
