@@ -25,7 +25,14 @@ public sealed record RunOptions
 
     public int? Port { get; init; }
 
-    public string? RecordUrl { get; init; }
+    /// <summary>The record address from --record-url.</summary>
+    public string? CommandLineRecordUrl { get; init; }
+
+    /// <summary>The record address from the environment variable.</summary>
+    public string? EnvironmentRecordUrl { get; init; }
+
+    /// <summary>The record address given to this run, the command line winning over the environment.</summary>
+    public string? RecordUrl => CommandLineRecordUrl ?? EnvironmentRecordUrl;
 
     public string? Browser { get; init; }
 }
@@ -57,7 +64,7 @@ public static class CommandLine
         environment ??= Environment.GetEnvironmentVariable;
         var o = new RunOptions
         {
-            RecordUrl = NonEmpty(environment(GameIdentity.RecordUrlVariable)),
+            EnvironmentRecordUrl = NonEmpty(environment(GameIdentity.RecordUrlVariable)),
             Browser = NonEmpty(environment(GameIdentity.Value.BrowserVariable)),
         };
         for (var i = 0; i < args.Count; i++)
@@ -81,12 +88,12 @@ public static class CommandLine
                 "--content" => o with { ContentDirectory = ExistingDirectory(arg, Value()) },
                 "--serve-only" => o with { ServeOnly = true, Headless = true },
                 "--port" => o with { Port = Number(arg, Value(), 0, 65535) },
-                "--record-url" => o with { RecordUrl = Url(arg, Value()) },
+                "--record-url" => o with { CommandLineRecordUrl = Url(arg, Value()) },
                 "--browser" => o with { Browser = Value() },
                 _ => throw new CommandLineException($"unknown option {arg}"),
             };
         }
-        if (o.RecordUrl != null) Url(GameIdentity.RecordUrlVariable, o.RecordUrl);
+        if (o.CommandLineRecordUrl == null && o.EnvironmentRecordUrl != null) Url(GameIdentity.RecordUrlVariable, o.EnvironmentRecordUrl);
         return o;
     }
 

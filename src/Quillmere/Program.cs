@@ -54,6 +54,11 @@ public static class Program
         }
     }
 
+    private static void FetchDownloadsFrom(RecordAddress address)
+    {
+        if (Uri.TryCreate(address.Url, UriKind.Absolute, out var recordServer)) Downloads.DownloadHost = recordServer.Authority;
+    }
+
     private static int Run(RunOptions options)
     {
         NativeHeap.ReturnLargeBlocks();
@@ -90,10 +95,6 @@ public static class Program
         if (webViews != null && options.Scene is null or SceneNames.Start or SceneNames.WebView) webViews.StartBrowser();
 
         if (options.Seed is { } seed) GameRandom.Seed(seed);
-        if (options.RecordUrl != null) DatabaseAccess.SetRemoteScriptURL(options.RecordUrl);
-        Log.Info("Records go to {0}", RecordPost.DisplayAddress(DatabaseAccess.remoteDBScriptURL));
-        // Content packs come from the same server as the records, over plain HTTP.
-        if (Uri.TryCreate(DatabaseAccess.remoteDBScriptURL, UriKind.Absolute, out var recordServer)) Downloads.DownloadHost = recordServer.Authority;
         // Records still waiting when the game ends are sent at its next start.
         DatabaseAccess.OutboxPath = Path.Combine(App.DataPath, "records-outbox.json");
         var content = options.ContentDirectory ?? ContentLocator.Find();
@@ -110,6 +111,14 @@ public static class Program
         SceneList.RegisterAll(engine);
         // The player's settings: volumes to the mixer, the window's wishes to the window, kept at the end.
         var settings = AppSettings.LoadInto(engine, App.DataPath);
+        // The record address: the command line, the environment, the player's class, the school's file, in that order.
+        var classes = new ClassMembership(settings, SchoolSettings.Load(SchoolSettings.DefaultPath()), App.DataPath,
+            options.CommandLineRecordUrl, options.EnvironmentRecordUrl);
+        engine.Services.Set(classes);
+        classes.ApplyAtStart();
+        // Content packs come from the same server as the records, over plain HTTP.
+        FetchDownloadsFrom(classes.Current);
+        classes.Changed += FetchDownloadsFrom;
         var startScene = options.ServeOnly ? SceneNames.ServeOnly : options.Scene ?? engine.Scenes.NameOf(0);
         if (!engine.Scenes.Exists(startScene))
         {

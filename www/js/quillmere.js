@@ -7,7 +7,8 @@
  *
  * The app calls back into the page with scripts only: it writes the player's name into
  * localStorage "username" and calls the global setAppVersion(text). Both may arrive at any time
- * after the request, or never.
+ * after the request, or never. Where records go (the player's class) comes as the global
+ * quillmereClassLine, set before the page's scripts run, and later through setRecordClass(text).
  *
  * Everything runs on the page's main thread. Load this file as a classic script at the end of
  * <body>, after js/art.js; the page names itself with <body data-page="path/from/www.html">.
@@ -277,6 +278,18 @@
   window.setAppVersion = function (version) {
     var els = document.querySelectorAll("[data-app-version]");
     for (var i = 0; i < els.length; i++) els[i].textContent = "Version " + String(version);
+  };
+
+  // ---- record class --------------------------------------------------------------------------
+
+  // Called by the app with the line that says where records go ("Class 5B"); the app also leaves it in
+  // window.quillmereClassLine before the page's own scripts run.
+  window.setRecordClass = function (line) {
+    var els = document.querySelectorAll("[data-record-class]");
+    for (var i = 0; i < els.length; i++) {
+      els[i].textContent = String(line);
+      els[i].hidden = false;
+    }
   };
 
   // ---- page chrome ---------------------------------------------------------------------------
@@ -663,6 +676,7 @@
     var saved = pageInfo(state.page);
 
     call(FUNCTIONS.getVersion);
+    if (typeof window.quillmereClassLine === "string") window.setRecordClass(window.quillmereClassLine);
     if (!hasBridge()) {
       var v = document.querySelectorAll("[data-app-version]");
       for (var i = 0; i < v.length; i++) v[i].textContent = "Preview";

@@ -5,7 +5,8 @@ namespace Quillmere.Host;
 
 /// <summary>
 /// The player's settings, kept in "settings.json" in the data directory: music and effects volume,
-/// mute, full screen, the window's size and place, and the pages' text size. Read at start (a missing
+/// mute, full screen, the window's size and place, the pages' text size, and the class the player joined
+/// (the school server's address, the class code and name). Read at start (a missing
 /// or damaged file gives the defaults), written whole through a temporary file and a rename, so a crash
 /// mid-write leaves the old file. Plain data; main thread.
 /// </summary>
@@ -24,6 +25,15 @@ public sealed class AppSettings
 
     /// <summary>The pages' zoom: 1 is as designed; kept within <see cref="MinTextSize"/>..<see cref="MaxTextSize"/>.</summary>
     public float pageTextSize = 1f;
+
+    /// <summary>The school server's base address as last used for joining; kept when the player leaves the class.</summary>
+    public string? classServer;
+
+    /// <summary>The code of the class the player joined, or null for none.</summary>
+    public string? classCode;
+
+    /// <summary>The joined class's name as the server gave it.</summary>
+    public string? className;
 
     public const float MinTextSize = 0.8f;
     public const float MaxTextSize = 1.6f;
@@ -101,8 +111,16 @@ public sealed class AppSettings
         windowY = window.Y;
     }
 
+    /// <summary>The class the player joined, when both its server and code are usable.</summary>
+    public (string Server, string Code)? JoinedClass() =>
+        ClassAddress.Server(classServer) is { } server && ClassAddress.Code(classCode) is { } code ? (server, code) : null;
+
     private AppSettings Checked()
     {
+        // A hand-edited file may hold anything: an unusable server or code is no class.
+        classServer = ClassAddress.Server(classServer);
+        classCode = ClassAddress.Code(classCode);
+        if (classCode == null) className = null;
         musicVolume = Unit(musicVolume, 0.8f);
         effectsVolume = Unit(effectsVolume, 1f);
         pageTextSize = float.IsFinite(pageTextSize) ? Math.Clamp(pageTextSize, MinTextSize, MaxTextSize) : 1f;

@@ -12,12 +12,13 @@ namespace Quillmere.Host;
 /// <summary>
 /// The app's own boxes, over the pages and every mini-game: a gear button in the corner over the pages, the pause box
 /// (Escape or the gamepad's Back: Resume, Settings, Quit; Escape again quits) and the settings box (the
-/// gear, F1 or the gamepad's Start: music and effects volume, mute, full screen, the pages' text size).
+/// gear, F1 or the gamepad's Start: music and effects volume, mute, full screen, the pages' text size,
+/// and "Your class", see GameMenu.ClassBox.cs).
 /// While a box is up the game's time stands still and the page gets no input; closing puts the time
 /// scale back as it was. Settings are applied at once and written to the data directory. The first
 /// instance lives for the run; later copies remove themselves. Main thread.
 /// </summary>
-public sealed class GameMenu : Component
+public sealed partial class GameMenu : Component
 {
     public const string PauseBoxName = "PauseBox";
     public const string SettingsBoxName = "SettingsBox";
@@ -52,6 +53,7 @@ public sealed class GameMenu : Component
         BuildGear();
         BuildPause();
         BuildSettings();
+        BuildClassBox();
     }
 
     protected internal override void OnStarted() => ApplyTextSize();
@@ -64,18 +66,21 @@ public sealed class GameMenu : Component
     protected internal override void OnUpdate()
     {
         var input = Engine.Input;
-        if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.GamepadBack) || (input.GetKeyDown(KeyCode.GamepadB) && (Paused || SettingsOpen)))
+        UpdateClassBox();
+        if (input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.GamepadBack) || (input.GetKeyDown(KeyCode.GamepadB) && (Paused || SettingsOpen || ClassOpen)))
         {
-            if (SettingsOpen) CloseSettings();
+            if (ClassOpen) CloseClassBox();
+            else if (SettingsOpen) CloseSettings();
             else if (Paused) Quit(input.GetKeyDown(KeyCode.GamepadB) ? null : "Escape");
             else OpenPause();
         }
         else if (input.GetKeyDown(KeyCode.F1) || input.GetKeyDown(KeyCode.GamepadStart))
         {
+            if (ClassOpen) CloseClassBox();
             if (SettingsOpen) CloseSettings();
             else OpenSettings();
         }
-        else if ((Paused || SettingsOpen) && UiSystem.Find(Engine) is { } ui)
+        else if ((Paused || SettingsOpen || ClassOpen) && UiSystem.Find(Engine) is { } ui)
         {
             if (input.GetKeyDown(KeyCode.DownArrow)) ui.MoveFocus(1);
             if (input.GetKeyDown(KeyCode.UpArrow)) ui.MoveFocus(-1);
@@ -216,7 +221,8 @@ public sealed class GameMenu : Component
         UiBuilder.Button(card, "A-", UiRect.Centered(-10, 120, 80, 52), () => StepTextSize(-0.1f), "Smaller");
         textSizeLabel = UiBuilder.Label(card, "", UiRect.Centered(90, 120, 110, 52));
         UiBuilder.Button(card, "A+", UiRect.Centered(190, 120, 80, 52), () => StepTextSize(0.1f), "Larger");
-        UiBuilder.Button(card, "Done", UiRect.Centered(0, 215, 280, UiStyle.ButtonHeight), CloseSettings);
+        UiBuilder.Button(card, "Your class", UiRect.Centered(-140, 215, 260, UiStyle.ButtonHeight), OpenClassBox, YourClassButtonName);
+        UiBuilder.Button(card, "Done", UiRect.Centered(140, 215, 260, UiStyle.ButtonHeight), CloseSettings);
         ShowTextSize();
     }
 

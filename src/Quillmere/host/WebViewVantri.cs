@@ -73,7 +73,7 @@ public sealed partial class WebViewVantri : Component
         webViewObject.SetMargins(5, 5, 5, 5);
         webViewObject.SetVisibility(true);
         AddOstraFunction(PageStorage.PageFunction, (WebViewOstraFunctionWithArgs)KeepPageStorage);
-        ApplyStartScript();
+        FollowRecordClass();
 
         var next = gameManager?.NextURL();
         if (gameManager == null) Log.Warning("WebViewVantri started without a game manager");
@@ -172,6 +172,7 @@ public sealed partial class WebViewVantri : Component
     {
         var script = PageStorage.ForApp.StartScript(App.Identity.PageBridgeName);
         if (PageTextSize != 1f) script += "\n" + $$"""document.addEventListener('DOMContentLoaded', () => { {{TextSizeScript(PageTextSize)}} });""";
+        script += ClassLineScript();
         webViewObject?.SetStartScript(script);
     }
 

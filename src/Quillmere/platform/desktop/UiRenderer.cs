@@ -128,6 +128,7 @@ internal sealed class UiRenderer
             case Button button: DrawButton(button, r, scale); break;
             case Toggle toggle: DrawToggle(toggle, r, scale); break;
             case Slider slider: DrawSlider(slider, r, scale); break;
+            case TextField field: DrawTextField(field, r, scale); break;
             case Joystick joystick: DrawJoystick(joystick, scale); break;
         }
     }
@@ -210,6 +211,43 @@ internal sealed class UiRenderer
         Shapes2D.Circle(handle, knob - Math.Max(1.5f, 2 * scale), inner);
         Shapes2D.Circle(handle, knob * 0.35f, slider.Interactable ? slider.FillColor : Shade(slider.FillColor, 0.45f));
         if (slider.IsFocused) Shapes2D.CircleOutline(handle, knob + 4 * scale, 3 * scale, FocusRing);
+    }
+
+    // A sunken paper box; the text is clipped to its inside and shifted left to keep the caret in view.
+    private void DrawTextField(TextField field, RectangleF r, float scale)
+    {
+        var radius = field.CornerRadius * scale;
+        var editing = field.IsEditing && field.Interactable;
+        Shapes2D.RoundedBox(r, radius, Shade(field.CurrentColor, -0.06f), field.CurrentColor);
+        var edge = editing ? field.Outline is { } o ? Shade(o, -0.45f) : FocusRing : field.Outline;
+        if (edge is { } outline) Shapes2D.RoundedOutline(r, radius, Math.Max(1, (editing ? 3 : field.OutlineWidth) * scale), outline);
+        if (field.IsFocused) FocusOutline(r, radius, scale);
+
+        var size = field.ScreenFontSize;
+        var pad = field.Padding * scale;
+        var inner = new RectangleF(r.X + pad, r.Y, Math.Max(0, r.Width - 2 * pad), r.Height);
+        var lineHeight = fonts.LineHeight(size);
+        var y = r.Y + (r.Height - lineHeight) / 2;
+        var empty = field.Text.Length == 0;
+        var shift = empty ? 0 : field.ScrollFor(fonts);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)MathF.Floor(inner.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(inner.Width) + 2, (int)MathF.Ceiling(r.Height));
+        if (empty)
+        {
+            if (field.Placeholder.Length > 0) fonts.Draw(field.Placeholder, new Vector2(inner.X, y), size, RaylibValues.ToRaylib(field.PlaceholderColor), false);
+        }
+        else
+        {
+            fonts.Draw(field.Text, new Vector2(inner.X - shift, y), size, RaylibValues.ToRaylib(field.TextColor), false);
+        }
+        if (editing)
+        {
+            var x = inner.X - shift + (empty ? 0 : field.CaretOffset(fonts));
+            var caretWidth = Math.Max(2, 2.5f * scale);
+            Raylib.DrawRectangleRec(new Rectangle(x, y + lineHeight * 0.1f, caretWidth, lineHeight * 0.8f), RaylibValues.ToRaylib(field.TextColor));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndScissorMode();
     }
 
     private void DrawJoystick(Joystick joystick, float scale)

@@ -97,6 +97,26 @@ public static class UiBuilder
         return slider;
     }
 
+    /// <summary>A one-line text entry; <paramref name="onSubmit"/> is added to its submit event (Return).</summary>
+    public static TextField TextField(Component parent, UiRect rect, string placeholder = "", string text = "", int maxLength = 64,
+        Action<string>? onSubmit = null, string name = "TextField")
+    {
+        var field = Child<TextField>(parent, name, rect, f =>
+        {
+            f.Color = UiStyle.Paper;
+            f.Outline = UiStyle.PanelEdge;
+            f.CornerRadius = UiStyle.SmallCornerRadius;
+            f.TextColor = UiStyle.Ink;
+            f.PlaceholderColor = UiStyle.Muted;
+            f.FontSize = UiStyle.BodySize;
+            f.MaxLength = maxLength;
+            f.Placeholder = placeholder;
+            f.Text = text;
+        });
+        if (onSubmit != null) field.OnSubmit.AddListener(onSubmit);
+        return field;
+    }
+
     public static Joystick Joystick(Component parent, UiRect rect, string name = "Joystick") =>
         Child<Joystick>(parent, name, rect, j =>
         {

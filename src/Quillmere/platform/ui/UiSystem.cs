@@ -15,7 +15,8 @@ namespace Quillmere.Platform.UI;
 /// over the same control. Keyboard: Tab and Shift+Tab move focus among the controls the player could
 /// click; Space, Return, keypad Enter or the gamepad's A button activate the focused control and the arrow keys nudge it,
 /// only while focus was given by Tab; without such focus a key clicks the topmost reachable button
-/// that lists it in <see cref="Button.Shortcuts"/>. Main thread only.
+/// that lists it in <see cref="Button.Shortcuts"/>. A focused <see cref="TextField"/>, however it got
+/// focus, takes the typing and the editing keys instead (Tab still moves on). Main thread only.
 /// </summary>
 public sealed class UiSystem
 {
@@ -217,6 +218,12 @@ public sealed class UiSystem
     {
         if (input.GetKeyDown(KeyCode.Tab))
             MoveFocus(input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? -1 : 1);
+        // A text field with focus (by click or by Tab) takes the keys and the typing; no shortcut fires meanwhile.
+        if (Focused is TextField field && Usable(field))
+        {
+            field.Edit(input);
+            return;
+        }
         if (Focused == null || !FocusFromKeyboard || !Usable(Focused))
         {
             RouteShortcuts(input);
