@@ -85,9 +85,30 @@ public sealed class ClassroomRoadTests(ITestOutputHelper output)
 
     // ---- the student's game ----------------------------------------------------------------------------
 
+    /// <summary>
+    /// Settings (F1), then "Your class" (left of Done at the foot of the box), whose server field has the
+    /// focus: the server as a teacher gives it (host and port), Tab, the class code, Return joins. The run
+    /// ends with the box showing the outcome; the class the game then keeps is read from its settings.
+    /// </summary>
     private void JoinClass(StudentComputer student, string serverAddress, string code, string screenshot)
     {
-        Assert.Fail("joining a class from the game's Settings box is still to come");
+        var server = new Uri(serverAddress).Authority;
+        for (var patience = 1.0; student.Class() != (code, "5B"); patience *= 2)
+        {
+            Assert.True(patience <= 4, $"the game did not join class 5B after {Attempts(patience)} runs; it keeps {student.Class()}");
+            var script = new InputScript().Wait(StoryRoad.FirstPageSeconds * patience).Key("F1").Wait(0.5).Tap(500, 575).Wait(0.5)
+                .Text(server).Key("Tab").Text(code).Key("Return");
+            // The server's answer comes off the main thread, in wall time.
+            var log = student.Play("join", script, tail: 6 * patience, screenshot);
+            output.WriteLine($"join with patience {patience}: the game keeps {student.Class()}");
+            // The server answered and the game did not join: trying again would not change that (a check
+            // that found no server may have met a busy one, and is tried again).
+            var check = log.Split('\n').FirstOrDefault(l => l.Contains("Class check of", StringComparison.Ordinal));
+            Assert.True(check == null || check.Contains(": Joined", StringComparison.Ordinal) || check.Contains(": Unreachable", StringComparison.Ordinal),
+                "the class check failed: " + check);
+            if (student.Class() == (code, "5B"))
+                Assert.Contains($"Records now go to {serverAddress}/c/{code}/quillmere_db/game_log_db_quillmere.php", log);
+        }
     }
 
     // The name typed on the title page as a child would: the name form has the focus, Return sends it.

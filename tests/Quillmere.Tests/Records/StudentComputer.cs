@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 
+using Quillmere.Host;
+
 namespace Quillmere.Tests.Records;
 
 /// <summary>
@@ -30,11 +32,20 @@ internal sealed class StudentComputer(string dataDirectory, string logs)
         var args = new List<string> { "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input-script", scriptFile };
         if (screenshot != null) args.AddRange(["--screenshot", screenshot]);
         // A run is a few tens of seconds of frames; a busy machine gets many times that.
-        var (code, output) = AppProcess.RunFor(TimeSpan.FromSeconds(120 + frames / 60.0 * 4), DataDirectory, [.. args]);
+        // No school-wide settings file of this machine takes part: the class is the one the student joins.
+        var environment = new Dictionary<string, string> { [SchoolSettings.FileVariable] = Path.Combine(DataDirectory, "no-school-settings.json") };
+        var (code, output) = AppProcess.RunFor(TimeSpan.FromSeconds(120 + frames / 60.0 * 4), DataDirectory, environment, [.. args]);
         File.WriteAllText(Path.Combine(logs, $"run{number}-{what}.log"), output);
         Assert.True(code == 0, $"the game's run \"{what}\" exited with {code}:\n{output}");
         if (screenshot != null) Assert.True(File.Exists(screenshot), $"the run \"{what}\" saved no screenshot:\n{output}");
         return output;
+    }
+
+    /// <summary>The player's class as the game keeps it in its settings: its code and name, null when in none.</summary>
+    public (string? Code, string? Name) Class()
+    {
+        var settings = AppSettings.Load(DataDirectory);
+        return (settings.classCode, settings.className);
     }
 
     /// <summary>The pages' saved game as the app keeps it; a fresh one before the pages saved anything.</summary>
