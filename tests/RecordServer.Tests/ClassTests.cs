@@ -18,7 +18,6 @@ public sealed class ClassTests
         var page = await server.PageAsync("/classes/" + code);
         var address = server.Address.ToString().TrimEnd('/') + "/c/" + code + RecordServerApp.RecordPath;
         Assert.Contains(address, page);
-        Assert.Contains("<svg", page);
 
         // Two children called Maya: one per class, and one without a class.
         await server.PostOkAsync(code, Forms.Answer("Maya", "1", "q", "5", "true", "1", "false"));
@@ -63,7 +62,8 @@ public sealed class ClassTests
         var order = System.Text.RegularExpressions.Regex.Matches(first, "student\\?name=(student\\d+)").Select(m => m.Groups[1].Value).ToList();
         Assert.Equal(Enumerable.Range(1, 50).Select(i => "student" + i), order);
         Assert.Contains("Page 1 of 2", first);
-        Assert.Contains("problems/problem3.html</td><td class=\"num\">2</td>", first);
+        // The page by its title, the chapter by its name; two problems solved in four tries (problem 2's highest try is 3).
+        Assert.Contains("<td>Chapter 3: The Clockwork City</td><td class=\"text\">The Gem Bag</td><td class=\"num\">2</td><td class=\"num\">4</td>", first);
 
         var second = await server.PageAsync("/classes/" + code + "?page=2");
         Assert.Contains("student60", second);
@@ -85,14 +85,16 @@ public sealed class ClassTests
 
         var problems = await server.PageAsync("/classes/" + code + "/problems");
         Assert.Contains("<svg class=\"chart\"", problems);
-        // Problem 2: three answers by two students, none right at the first try, one right in the end, 3.0 tries on average,
-        // "0" the commonest wrong answer (twice).
-        Assert.Matches("<td>2</td><td class=\"text\">Year zero\\?</td><td class=\"num\">2</td><td class=\"bar-cell\">0%.*?33%</td><td class=\"num\">3.0</td><td class=\"num\">67%</td><td><ul class=\"wrong\"><li>0 <span class=\"none\">&times;2</span>", problems);
+        // Problem 2, from each student's history: two tried, none right at the first try, one solved and one not yet,
+        // 3.5 tries on average (3 and 4), one of two read the hint, "0" the commonest wrong answer (twice).
+        Assert.Matches("<strong>Problem 2: No Year Zero</strong><div class=\"question\">Year zero\\?</div></td><td class=\"num\">2</td>" +
+            "<td class=\"bar-cell\">0%.*?</td><td class=\"num\">1 <span class=\"none\">\\(50%\\)</span></td><td class=\"num\">1</td>" +
+            "<td class=\"num\">3.5</td><td class=\"num\">50%</td><td><ul class=\"wrong\"><li>0 <span class=\"none\">&times;2</span>", problems);
         // Natural order of problems: 1, 2, 10.
-        Assert.True(problems.IndexOf("<td>2</td>", StringComparison.Ordinal) < problems.IndexOf("<td>10</td>", StringComparison.Ordinal));
+        Assert.True(problems.IndexOf("Problem 2:", StringComparison.Ordinal) < problems.IndexOf("Problem 10<", StringComparison.Ordinal));
         var student8Only = await server.PageAsync("/classes/" + code + "/problems?student=student8");
         Assert.DoesNotContain("1492", student8Only);
-        Assert.Contains("<td>2</td><td class=\"text\">Year zero?</td><td class=\"num\">1</td>", student8Only);
+        Assert.Contains("Year zero?</div></td><td class=\"num\">1</td>", student8Only);
     }
 
     [Theory]

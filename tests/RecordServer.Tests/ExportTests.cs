@@ -32,7 +32,7 @@ public sealed class ExportTests
             Load(zip, e.FullName).Descendants(Main + "f").Any());
 
         var answers = sheets["Answers"];
-        Assert.Equal(["userid", "problem_number", "question", "student_answer", "correct", "tries", "hint_read", "received_at"],
+        Assert.Equal(["userid", "problem_number", "question", "student_answer", "correct", "tries", "hint_read", "worked_answer", "received_at"],
             answers[0].Select(Text));
         // (column, row, number or null for text, shown text)
         (int Column, int Row, string? Number, string Text)[] expected =
@@ -49,7 +49,7 @@ public sealed class ExportTests
             Assert.Equal(number ?? text, number is null ? Text(cell) : (string?)cell.Element(Main + "v"));
         }
 
-        var time = answers[1][7];
+        var time = answers[1][8];
         Assert.Null(time.Attribute("t"));
         var format = DateFormatOf(styles, (int?)time.Attribute("s") ?? 0);
         Assert.Contains("yyyy", format);

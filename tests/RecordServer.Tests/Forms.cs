@@ -13,6 +13,11 @@ internal static class Forms
             ("student_answer", answer), ("correct", correct), ("tries", tries), ("hint_read", hint),
         ];
 
+    /// <summary>A try as the problem pages send every one now: the answer record with "worked_answer" after it.</summary>
+    public static (string, string)[] Try(
+        string userid, string problem, string answer, string correct, string tries, string hint, string worked = "false") =>
+        [.. Answer(userid, problem, "Question " + problem, answer, correct, tries, hint), ("worked_answer", worked)];
+
     public static (string, string)[] Table(string userid, string table, string data) =>
         [("function", "SubmitTableData"), ("userid", userid), ("table", table), ("data", data)];
 }

@@ -64,6 +64,54 @@ public sealed class MigrationTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(RunningServer.Stores), MemberType = typeof(RunningServer))]
+    public async Task AStoreFromBeforeEveryTryWasSentIsUpgradedAndItsAnswersReadAsNoWorkedAnswer(string kind)
+    {
+        var folder = Directory.CreateTempSubdirectory("qm-migrate-");
+        var connection = kind == "postgres" ? await PostgresServer.NewDatabaseAsync() : null;
+        var path = Path.Combine(folder.FullName, "records.db");
+        Dialect dialect = connection is null ? new SqliteDialect(path) : new PostgresDialect(connection);
+        try
+        {
+            // The schema as the server before this one left it (three steps), with a class and one final answer.
+            using (var db = dialect.Open())
+            {
+                void Run(string sql)
+                {
+                    using var command = db.CreateCommand();
+                    command.CommandText = sql.Replace("{id}", dialect.IdColumn, StringComparison.Ordinal);
+                    command.ExecuteNonQuery();
+                }
+
+                Run("CREATE TABLE schema_migrations (version INTEGER NOT NULL PRIMARY KEY, applied_at TEXT NOT NULL)");
+                for (var step = 0; step < 3; step++)
+                {
+                    Migrations.Steps[step].ToList().ForEach(Run);
+                    Run("INSERT INTO schema_migrations (version, applied_at) VALUES (" + (step + 1) + ", 'then')");
+                }
+
+                Run("INSERT INTO classes (code, name, owner, created_at) VALUES ('K7P2QX', '5B', 'teacher', '2026-03-01T09:00:00.0000000+00:00')");
+                Run("INSERT INTO answers (class_code, userid, problem_number, question, student_answer, correct, tries, hint_read, " +
+                    "received_at, solved, hinted) VALUES ('K7P2QX', 'ann', '2', 'q', '80', 'false', '3', 'true', " +
+                    "'2026-03-01T09:05:00.0000000+00:00', 0, 1)");
+            }
+
+            dialect.ClearPools();
+            using var store = connection is null ? RecordStore.OpenSqlite(path) : RecordStore.OpenPostgres(connection);
+            Assert.Equal("false", Assert.Single(store.AllAnswers("K7P2QX", RecordFilter.None)).WorkedAnswer);
+            Assert.False(store.FindClass("K7P2QX")!.Archived);
+            var result = Assert.Single(store.ProblemResults("K7P2QX", RecordFilter.None));
+            Assert.Equal((1L, 0L, 1L, 3.0), (result.Students, result.Correct, result.NotSolvedYet, result.AverageTries));
+            Assert.Empty(result.NeededWorkedAnswer);
+        }
+        finally
+        {
+            dialect.ClearPools();
+            folder.Delete(recursive: true);
+        }
+    }
+
     [Fact]
     public void AStoreFromANewerServerIsNotOpened()
     {

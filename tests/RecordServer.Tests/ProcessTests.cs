@@ -72,6 +72,9 @@ public sealed class ProcessTests
             var token = await server.StandardOutput.ReadLineAsync(timeout.Token);
             Assert.Matches("^No administrator yet: open " + System.Text.RegularExpressions.Regex.Escape(address) +
                 "/setup and give the one-time token [A-Z2-9]{5}(-[A-Z2-9]{5}){3}$", token);
+            // On loopback (the default) it says once that no other computer can reach it, and how to change that.
+            Assert.Equal("Listening on this computer only: other computers cannot reach it. To take the students' records, " +
+                "start with --host 0.0.0.0.", await server.StandardOutput.ReadLineAsync(timeout.Token));
             Assert.True(File.Exists(Path.Combine(folder.FullName, "records.db")));
         }
         finally

@@ -28,13 +28,15 @@ public sealed class RecordPostTests
         Assert.Contains("<td class=\"text\">36 teeth</td><td class=\"text\">12</td>", page);
         Assert.DoesNotContain("SubmitTableData", page);
         var classPage = await server.PageAsync("/classes/-");
-        Assert.Contains("problems/problem4.html", classPage);
+        Assert.Contains("The Carved Door", classPage);
 
         var answers = await server.CsvAsync("-", "answers.csv");
         Assert.Equal(
-            ["userid", "problem_number", "question", "student_answer", "correct", "tries", "hint_read", "received_at"], answers[0]);
-        Assert.Equal(["ann", "4", "What is 7 x 6?", "42", "true", "2", "false"], answers[1][..7]);
-        Assert.True(DateTimeOffset.TryParse(answers[1][7], out var at));
+            ["userid", "problem_number", "question", "student_answer", "correct", "tries", "hint_read", "worked_answer", "received_at"],
+            answers[0]);
+        // A record of a game that sends no worked_answer reads as "false".
+        Assert.Equal(["ann", "4", "What is 7 x 6?", "42", "true", "2", "false", "false"], answers[1][..8]);
+        Assert.True(DateTimeOffset.TryParse(answers[1][8], out var at));
         Assert.InRange(at, DateTimeOffset.UtcNow.AddMinutes(-10), DateTimeOffset.UtcNow.AddMinutes(1));
 
         // One line per table row, one column per table column, the summary beside.

@@ -23,12 +23,14 @@ internal sealed partial class RunningServer : IAsyncDisposable
 
     private readonly string folder;
     private readonly string? postgres;
+    private readonly IPAddress host;
     private WebApplication? app;
 
-    private RunningServer(string folder, string? postgres)
+    private RunningServer(string folder, string? postgres, IPAddress host)
     {
         this.folder = folder;
         this.postgres = postgres;
+        this.host = host;
         DatabasePath = Path.Combine(folder, "records.db");
     }
 
@@ -52,10 +54,14 @@ internal sealed partial class RunningServer : IAsyncDisposable
     /// <summary>The one-time token the server would print (none once an account exists).</summary>
     public string Token => app!.Services.GetRequiredService<SetupToken>().Value ?? "";
 
-    /// <summary>Starts a server; <paramref name="prepareSqlite"/> may first write the SQLite file it opens.</summary>
-    public static async Task<RunningServer> StartAsync(string store = "sqlite", bool withTeacher = true, Action<string>? prepareSqlite = null)
+    /// <summary>
+    /// Starts a server on loopback, or on <paramref name="host"/> (0.0.0.0: every network; it is then asked
+    /// at 127.0.0.1); <paramref name="prepareSqlite"/> may first write the SQLite file it opens.
+    /// </summary>
+    public static async Task<RunningServer> StartAsync(
+        string store = "sqlite", bool withTeacher = true, Action<string>? prepareSqlite = null, IPAddress? host = null)
     {
-        var server = new RunningServer(NewFolder(), store == "postgres" ? await PostgresServer.NewDatabaseAsync() : null);
+        var server = new RunningServer(NewFolder(), store == "postgres" ? await PostgresServer.NewDatabaseAsync() : null, host ?? IPAddress.Loopback);
         prepareSqlite?.Invoke(server.DatabasePath);
         await server.StartAppAsync();
         if (withTeacher)
@@ -75,7 +81,7 @@ internal sealed partial class RunningServer : IAsyncDisposable
             return null;
         }
 
-        var other = new RunningServer(NewFolder(), postgres);
+        var other = new RunningServer(NewFolder(), postgres, IPAddress.Loopback);
         await other.StartAppAsync();
         return other;
     }
@@ -204,7 +210,7 @@ internal sealed partial class RunningServer : IAsyncDisposable
     {
         var options = new ServerOptions
         {
-            Host = IPAddress.Loopback,
+            Host = host,
             Port = 0,
             DataDirectory = folder,
             DatabasePath = DatabasePath,
@@ -213,7 +219,8 @@ internal sealed partial class RunningServer : IAsyncDisposable
         };
         app = RecordServerApp.Build(options);
         await app.StartAsync();
-        Address = new Uri(app.Urls.Single());
+        var listening = new Uri(app.Urls.Single());
+        Address = host.Equals(IPAddress.Any) ? new Uri("http://127.0.0.1:" + listening.Port + "/") : listening;
         Client = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(60) };
         Teacher = NewBrowser();
     }

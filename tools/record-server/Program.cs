@@ -47,6 +47,15 @@ await using (app)
         Console.WriteLine("No administrator yet: open " + app.Urls.First() + "/setup and give the one-time token " + token);
     }
 
+    var reach = ServerAddress.Of(options, new Uri(app.Urls.First()).Port);
+    Console.WriteLine(reach switch
+    {
+        { LoopbackOnly: true } =>
+            "Listening on this computer only: other computers cannot reach it. To take the students' records, start with --host 0.0.0.0.",
+        { Address: { } server } => "Students' games reach this server at " + server,
+        _ => "No network connection is up: other computers cannot reach this server yet.",
+    });
+
     await app.WaitForShutdownAsync();
 }
 

@@ -26,6 +26,9 @@ public static partial class RecordServerApp
 {
     public const string RecordPath = "/quillmere_db/game_log_db_quillmere.php";
 
+    /// <summary>Where the game checks a class code before joining it, under "/c/{code}" like the record address.</summary>
+    public const string ClassCheckPath = "/quillmere_db/class";
+
     /// <summary>The longest request body taken; longer ones are answered 413 before they are read.</summary>
     public const long MaxBodyBytes = 4L * 1024 * 1024;
 
@@ -112,6 +115,7 @@ public static partial class RecordServerApp
 
         app.MapPost(RecordPath, (Func<HttpContext, Task<IResult>>)(context => ReceiveRecord(context, null)));
         app.MapPost("/c/{code}" + RecordPath, (HttpContext context, string code) => ReceiveRecord(context, code));
+        app.MapGet("/c/{code}" + ClassCheckPath, (HttpContext context, RecordStore store, string code) => CheckClass(context, store, code));
         DownloadFiles.Map(app, options.DownloadsDirectory);
         MapAccountPages(app);
         MapTeacherPages(app, options);
@@ -200,6 +204,34 @@ public static partial class RecordServerApp
         return outcome == SaveOutcome.UnknownClass
             ? Text("no class with the code \"" + classCode + "\"\n", StatusCodes.Status404NotFound)
             : Text("OK\n", StatusCodes.Status200OK);
+    }
+
+    /// <summary>
+    /// Tells the game whether a class can be joined: 200 with its code and name, 410 when archived, 404 when
+    /// there is none (or the code cannot be one). No sign-in, as the game has none; it tells nothing the
+    /// code does not already give its holder.
+    /// </summary>
+    private static IResult CheckClass(HttpContext context, RecordStore store, string code)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        var upper = code.ToUpperInvariant();
+        var found = RecordStore.IsClassCode(upper) ? store.FindClass(upper) : null;
+        var json = new System.Text.Json.Nodes.JsonObject();
+        if (found is null)
+        {
+            json["error"] = "no such class";
+            return Results.Text(json.ToJsonString(), "application/json; charset=utf-8", statusCode: StatusCodes.Status404NotFound);
+        }
+
+        if (found.Archived)
+        {
+            json["error"] = "class archived";
+            return Results.Text(json.ToJsonString(), "application/json; charset=utf-8", statusCode: StatusCodes.Status410Gone);
+        }
+
+        json["code"] = found.Code;
+        json["name"] = found.Name;
+        return Results.Text(json.ToJsonString(), "application/json; charset=utf-8", statusCode: StatusCodes.Status200OK);
     }
 
     private static IResult Refuse(HttpContext context, ILogger log, string reason)
@@ -392,6 +424,51 @@ public static partial class RecordServerApp
             });
         });
 
+        app.MapPost("/classes/{code}/rename", async (HttpContext context, RecordStore store, string code) =>
+        {
+            if (await CheckForm(context) is { } refused)
+            {
+                return refused;
+            }
+
+            var form = await context.Request.ReadFormAsync();
+            return WithClass(context, code, (user, c) =>
+            {
+                var name = form["name"].ToString().Trim();
+                if (c.Code.Length == 0 || name.Length is 0 or > 80)
+                {
+                    return Page(context, TeacherPages.Message(Context(context, user), "Not renamed", "A class needs a name of 1 to 80 characters."),
+                        StatusCodes.Status400BadRequest);
+                }
+
+                store.RenameClass(c.Code, name);
+                return Results.Redirect(Html.ClassPath(c.Code) + "?renamed=1");
+            });
+        });
+
+        foreach (var (action, archive) in new[] { ("archive", true), ("restore", false) })
+        {
+            app.MapPost("/classes/{code}/" + action, async (HttpContext context, RecordStore store, string code) =>
+            {
+                if (await CheckForm(context) is { } refused)
+                {
+                    return refused;
+                }
+
+                return WithClass(context, code, (user, c) =>
+                {
+                    if (c.Code.Length == 0)
+                    {
+                        return Page(context, TeacherPages.Message(Context(context, user), "Not a class",
+                            "The records without a class cannot be archived."), StatusCodes.Status400BadRequest);
+                    }
+
+                    store.SetArchived(c.Code, archive);
+                    return Results.Redirect(Html.ClassPath(c.Code) + "?" + action + "d=1");
+                });
+            });
+        }
+
         app.MapGet("/classes/{code}", (HttpContext context, RecordStore store, string code) => WithClass(context, code, (user, c) =>
         {
             var search = context.Request.Query["student"].ToString().Trim();
@@ -412,19 +489,23 @@ public static partial class RecordServerApp
                 _ => shown.OrderBy(s => s.UserId, NaturalOrder.Instance),
             };
             var pageStudents = ordered.Skip((pageNumber - 1) * Html.PageSize).Take(Html.PageSize).ToList();
-            var solved = solvedAll ?? store.SolvedCounts(c.Code, pageStudents.Select(s => s.UserId).ToList());
+            var pageIds = pageStudents.Select(s => s.UserId).ToList();
+            var solved = solvedAll ?? store.SolvedCounts(c.Code, pageIds);
+            var tries = store.TryCounts(c.Code, pageIds);
             var heads = store.StateHeads(pageStudents.Where(s => s.LatestStateId is not null).Select(s => s.LatestStateId!.Value).ToList(), 400);
             var page = pageStudents.Select(s =>
             {
                 var head = s.LatestStateId is { } id && heads.TryGetValue(id, out var h) ? h : null;
-                return new StudentRow(s, solved.GetValueOrDefault(s.UserId), StateHead.Chapter(head), StateHead.Page(head));
+                return new StudentRow(s, solved.GetValueOrDefault(s.UserId), tries.GetValueOrDefault(s.UserId), StateHead.Chapter(head),
+                    StateHead.Page(head));
             }).ToList();
 
-            var address = RecordAddress(context, options, c.Code);
-            var notice = context.Request.Query["created"].Count > 0
-                ? "Created the class. Give its address to the students' computers."
-                : context.Request.Query["deleted"] is [{ } deleted] ? "Deleted the records of " + deleted + "." : null;
-            return Page(context, TeacherPages.Class(Context(context, user), c, address, QrCode.Svg(address), page, shown.Count,
+            var query = context.Request.Query;
+            var notice = query["created"].Count > 0 ? "Created the class. Give the students its code and the server's address below."
+                : query["renamed"].Count > 0 ? "Renamed the class. Its code and address stay the same."
+                : query["restored"].Count > 0 ? "Restored the class: the game can join it again."
+                : query["deleted"] is [{ } deleted] ? "Deleted the records of " + deleted + "." : null;
+            return Page(context, ClassPage.Render(Context(context, user), c, HandOutOf(context, options, c.Code), page, shown.Count,
                 all.Count, search, sort, pageNumber, notice));
         }));
 
@@ -432,14 +513,11 @@ public static partial class RecordServerApp
             (user, c, student) =>
             {
                 var filter = Filter(context) with { Student = student.UserId };
-                var storeFilter = filter.ToFilter(TimeZoneInfo.Local, exactStudent: true);
-                var pageNumber = PageNumber(context);
-                var answers = store.Answers(c.Code, storeFilter, (pageNumber - 1) * Html.PageSize, Html.PageSize);
+                var answers = store.AllAnswers(c.Code, filter.ToFilter(TimeZoneInfo.Local, exactStudent: true));
                 var problems = store.ProblemsOf(c.Code, student.UserId);
                 var tables = store.AllTableData(c.Code, RecordFilter.None with { Student = student.UserId });
                 var latest = student.LatestStateId is { } id ? store.State(id) : null;
-                return Page(context, TeacherPages.Student(Context(context, user), c, student, answers,
-                    tables.AsEnumerable().Reverse().Take(30).ToList(), latest, problems, filter, pageNumber));
+                return Page(context, StudentPage.Render(Context(context, user), c, student, answers, tables, latest, problems, filter));
             }));
 
         app.MapGet("/classes/{code}/problems", (HttpContext context, RecordStore store, string code) => WithClass(context, code, (user, c) =>
@@ -538,10 +616,16 @@ public static partial class RecordServerApp
         int.TryParse(context.Request.Query["page"], System.Globalization.NumberStyles.None,
             System.Globalization.CultureInfo.InvariantCulture, out var n) && n is > 0 and < 1_000_000 ? n : 1;
 
-    private static string RecordAddress(HttpContext context, ServerOptions options, string classCode)
+    /// <summary>
+    /// A class's hand-out: the address other computers reach this server at and the class's record address
+    /// under it. A server on loopback only has no such address; its record address is then the one this
+    /// page was asked at, which works on this machine alone (the page says so).
+    /// </summary>
+    private static HandOut HandOutOf(HttpContext context, ServerOptions options, string classCode)
     {
-        var root = options.PublicUrl?.ToString().TrimEnd('/') ?? context.Request.Scheme + "://" + context.Request.Host.Value;
-        return root + (classCode.Length == 0 ? "" : "/c/" + classCode) + RecordPath;
+        var server = ServerAddress.Of(options, context.Connection.LocalPort);
+        var root = server.Address ?? context.Request.Scheme + "://" + context.Request.Host.Value;
+        return new HandOut(server, root + (classCode.Length == 0 ? "" : "/c/" + classCode) + RecordPath);
     }
 
     private static IResult Csv(HttpContext context, string fileName, Sheet sheet) =>

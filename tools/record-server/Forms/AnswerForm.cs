@@ -1,6 +1,10 @@
 namespace Quillmere.RecordServer.Forms;
 
-/// <summary>One answered problem ("action" = "write-answers-record"); all values are the pages' own strings.</summary>
+/// <summary>
+/// One try at a problem ("action" = "write-answers-record"); all values are the pages' own strings.
+/// <see cref="WorkedAnswer"/> is "true" on the record sent when the student asked to see the answer;
+/// older games do not send it, which reads as "false".
+/// </summary>
 public sealed record AnswerForm(
     string UserId,
     string ProblemNumber,
@@ -8,4 +12,5 @@ public sealed record AnswerForm(
     string StudentAnswer,
     string Correct,
     string Tries,
-    string HintRead) : RecordForm(UserId);
+    string HintRead,
+    string WorkedAnswer = "false") : RecordForm(UserId);

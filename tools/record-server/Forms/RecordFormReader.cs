@@ -49,7 +49,8 @@ public static class RecordFormReader
                     fields.Get("student_answer"),
                     fields.Get("correct"),
                     fields.Get("tries"),
-                    fields.Get("hint_read"))),
+                    fields.Get("hint_read"),
+                    fields.Optional("worked_answer", "false"))),
                 _ => FormReadResult.Fail("unknown action \"" + Shorten(action[0]) + "\""),
             };
         }
@@ -92,6 +93,9 @@ public static class RecordFormReader
 
             return values[0] ?? "";
         }
+
+        /// <summary>A field older games do not send: <paramref name="missing"/> when absent, refused when repeated.</summary>
+        public string Optional(string name, string missing) => form.ContainsKey(name) ? Get(name) : missing;
 
         public FormReadResult Finish(Func<RecordForm> build)
         {

@@ -24,6 +24,12 @@ internal abstract class Dialect
     /// <summary>The id of the row this connection inserted last.</summary>
     public abstract string LastInsertedId { get; }
 
+    /// <summary>
+    /// An expression of a text column's whole number when it is one to nine digits (spaces around them
+    /// aside), else 0: <see cref="ProblemHistory.TryNumber"/> for the records kept before it was stored.
+    /// </summary>
+    public abstract string WholeNumber(string column);
+
     public abstract DbConnection Open();
 
     /// <summary>Starts the transaction in which migrations run, holding off any other server doing the same.</summary>
@@ -70,6 +76,10 @@ internal sealed class SqliteDialect : Dialect
     public override bool IsPostgres => false;
 
     public override string LastInsertedId => "last_insert_rowid()";
+
+    public override string WholeNumber(string column) =>
+        $"CASE WHEN TRIM({column}) GLOB '[0-9]*' AND TRIM({column}) NOT GLOB '*[^0-9]*' AND LENGTH(TRIM({column})) <= 9 " +
+        $"THEN CAST(TRIM({column}) AS INTEGER) ELSE 0 END";
 
     public override DbConnection Open()
     {
@@ -118,6 +128,9 @@ internal sealed class PostgresDialect : Dialect
     public override bool IsPostgres => true;
 
     public override string LastInsertedId => "lastval()";
+
+    public override string WholeNumber(string column) =>
+        $"CASE WHEN TRIM({column}) ~ '^[0-9]{{1,9}}$' THEN CAST(TRIM({column}) AS BIGINT) ELSE 0 END";
 
     public override DbConnection Open() => source.OpenConnection();
 

@@ -7,7 +7,7 @@ namespace Quillmere.RecordServer.Storage;
 /// The schema, as numbered steps that both databases run the same way. A store at version N runs the
 /// steps after N in one transaction at start-up; a store newer than this server refuses to open.
 /// Step 1 is the schema of the first record server (its files open and are upgraded in place).
-/// "{id}" stands for the database's identity column.
+/// "{id}" stands for the database's identity column, "{try number}" for its reading of an answer's try number.
 /// </summary>
 internal static class Migrations
 {
@@ -120,6 +120,21 @@ internal static class Migrations
             "UPDATE accounts SET display_name = name",
             "ALTER TABLE accounts ADD COLUMN security_stamp TEXT NOT NULL DEFAULT ''",
         ],
+        [
+            // Every try is a record now: whether the student asked to see the worked answer (records from
+            // before did not say, and read as "false"), and classes a teacher has put away.
+            "ALTER TABLE answers ADD COLUMN worked_answer TEXT NOT NULL DEFAULT 'false'",
+            "ALTER TABLE answers ADD COLUMN worked INTEGER NOT NULL DEFAULT 0",
+            "ALTER TABLE classes ADD COLUMN archived_at TEXT",
+            // The try number a record names, read once as it arrives like the flags above (0 when it names none).
+            "ALTER TABLE answers ADD COLUMN try_number BIGINT NOT NULL DEFAULT 0",
+            "UPDATE answers SET try_number = {try number}",
+            // The results page reads each student's history and the wrong tries; these indexes cover both
+            // (and the class page's tries), in place of the one for counting records.
+            "DROP INDEX answers_results",
+            "CREATE INDEX answers_histories ON answers (class_code, problem_number, userid, solved, hinted, worked, try_number)",
+            "CREATE INDEX answers_wrong ON answers (class_code, problem_number, solved, worked, student_answer)",
+        ],
     ];
 
     public static int Latest => Steps.Length;
@@ -147,7 +162,8 @@ internal static class Migrations
         {
             foreach (var sql in Steps[step])
             {
-                Execute(connection, transaction, sql.Replace("{id}", dialect.IdColumn, StringComparison.Ordinal));
+                Execute(connection, transaction, sql.Replace("{id}", dialect.IdColumn, StringComparison.Ordinal)
+                    .Replace("{try number}", dialect.WholeNumber("tries"), StringComparison.Ordinal));
             }
 
             using var mark = connection.CreateCommand();

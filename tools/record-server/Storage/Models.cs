@@ -13,8 +13,11 @@ public enum SaveOutcome
     UnknownClass,
 }
 
-/// <summary>A class: the code in its record address, a name the teacher chose, and the teacher it belongs to.</summary>
-public sealed record SchoolClass(string Code, string Name, string Owner, DateTimeOffset CreatedAt);
+/// <summary>
+/// A class: the code in its record address, a name the teacher chose, and the teacher it belongs to.
+/// An archived class is listed apart and cannot be joined, but still takes its students' records.
+/// </summary>
+public sealed record SchoolClass(string Code, string Name, string Owner, DateTimeOffset CreatedAt, bool Archived = false);
 
 /// <summary>A class as listed on the classes page, with how many students it has and when one was last seen.</summary>
 public sealed record ClassSummary(SchoolClass Class, long Students, long Answers, DateTimeOffset? LastSeen);
@@ -36,7 +39,11 @@ public sealed record RecordFilter(string? Student = null, string? Problem = null
     public static readonly RecordFilter None = new();
 }
 
-/// <summary>One problem's figures over a class: answers, first-try share, tries, hints and the commonest wrong answers.</summary>
+/// <summary>
+/// One problem's figures over a class, from each student's history of it: how many tried, solved it (at
+/// the first try, in the end) or not yet, their average tries and hints, the commonest wrong answers over
+/// every try, and who needed the worked answer.
+/// </summary>
 public sealed record ProblemResult(
     string ProblemNumber,
     string Question,
@@ -46,7 +53,8 @@ public sealed record ProblemResult(
     long Correct,
     double? AverageTries,
     long HintsRead,
-    IReadOnlyList<(string Answer, long Count)> CommonWrongAnswers);
-
-/// <summary>A page of rows and how many rows there are in all.</summary>
-public sealed record Paged<T>(IReadOnlyList<T> Rows, long Total);
+    IReadOnlyList<(string Answer, long Count)> CommonWrongAnswers,
+    IReadOnlyList<string> NeededWorkedAnswer)
+{
+    public long NotSolvedYet => Students - Correct;
+}

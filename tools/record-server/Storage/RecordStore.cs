@@ -192,10 +192,13 @@ public sealed class RecordStore : IDisposable
             case AnswerForm answer:
                 insert.CommandText =
                     "INSERT INTO answers (class_code, userid, problem_number, question, student_answer, correct, " +
-                    "tries, hint_read, received_at, record_id, solved, hinted) VALUES (@c, @u, @problem, @question, @answer, " +
-                    "@correct, @tries, @hint, @at, @r, @solved, @hinted)";
+                    "tries, hint_read, worked_answer, received_at, record_id, solved, hinted, worked, try_number) VALUES (@c, @u, " +
+                    "@problem, @question, @answer, @correct, @tries, @hint, @worked_answer, @at, @r, @solved, @hinted, @worked, @try_number)";
                 Add(insert, "@solved", Verdicts.IsYes(answer.Correct) ? 1 : 0);
                 Add(insert, "@hinted", Verdicts.IsHintRead(answer.HintRead) ? 1 : 0);
+                Add(insert, "@worked", Verdicts.IsWorkedAnswer(answer.WorkedAnswer) ? 1 : 0);
+                Add(insert, "@worked_answer", Clean(answer.WorkedAnswer));
+                Add(insert, "@try_number", ProblemHistory.TryNumber(answer.Tries));
                 Add(insert, "@problem", Clean(answer.ProblemNumber));
                 Add(insert, "@question", Clean(answer.Question));
                 Add(insert, "@answer", Clean(answer.StudentAnswer));
@@ -283,9 +286,21 @@ public sealed class RecordStore : IDisposable
     }
 
     public SchoolClass? FindClass(string code) =>
-        Query("SELECT code, name, owner, created_at FROM classes WHERE code = @c", [("@c", code)],
-            r => new SchoolClass(r.GetString(0), r.GetString(1), r.GetString(2), ParseTime(r.GetString(3))))
-        .FirstOrDefault();
+        Query(ClassColumns + " WHERE code = @c", [("@c", code)], ReadClass).FirstOrDefault();
+
+    /// <summary>Gives a class a new name; its code, and so its record address, stays.</summary>
+    public void RenameClass(string code, string name) =>
+        Execute("UPDATE classes SET name = @n WHERE code = @c", [("@n", name), ("@c", code)]);
+
+    /// <summary>Archives a class (or brings it back); its records, and the posts still arriving, are kept either way.</summary>
+    public void SetArchived(string code, bool archived) =>
+        Execute("UPDATE classes SET archived_at = @at WHERE code = @c",
+            [("@at", archived ? FormatTime(DateTimeOffset.UtcNow) : null), ("@c", code)]);
+
+    private const string ClassColumns = "SELECT code, name, owner, created_at, archived_at FROM classes";
+
+    private static SchoolClass ReadClass(DbDataReader r) =>
+        new(r.GetString(0), r.GetString(1), r.GetString(2), ParseTime(r.GetString(3)), !r.IsDBNull(4));
 
     /// <summary>The classes of one teacher, or every class when <paramref name="owner"/> is null.</summary>
     public List<ClassSummary> ListClasses(string? owner)
@@ -295,10 +310,7 @@ public sealed class RecordStore : IDisposable
             r => (Code: r.GetString(0), Students: r.GetInt64(1), Answers: Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture),
                 Last: ParseTime(r.GetString(3))))
             .ToDictionary(c => c.Code, StringComparer.Ordinal);
-        var classes = Query(
-            "SELECT code, name, owner, created_at FROM classes" + (owner is null ? "" : " WHERE owner = @o"),
-            owner is null ? [] : [("@o", owner)],
-            r => new SchoolClass(r.GetString(0), r.GetString(1), r.GetString(2), ParseTime(r.GetString(3))));
+        var classes = Query(ClassColumns + (owner is null ? "" : " WHERE owner = @o"), owner is null ? [] : [("@o", owner)], ReadClass);
         var list = classes.Select(c => counts.TryGetValue(c.Code, out var n)
             ? new ClassSummary(c, n.Students, n.Answers, n.Last)
             : new ClassSummary(c, 0, 0, null)).ToList();
@@ -333,23 +345,13 @@ public sealed class RecordStore : IDisposable
             return new Dictionary<string, long>(StringComparer.Ordinal);
         }
 
-        if (userIds.Count > 200)
-        {
-            // Many students: one pass over the class is quicker than a long list of names.
-            var wanted = userIds.ToHashSet(StringComparer.Ordinal);
-            return Query(
-                "SELECT userid, COUNT(DISTINCT problem_number) FROM answers WHERE class_code = @c AND " + IsCorrect + " GROUP BY userid",
-                [("@c", classCode)], r => (r.GetString(0), r.GetInt64(1)))
-                .Where(p => wanted.Contains(p.Item1))
-                .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
-        }
-
-        var names = userIds.Select((_, i) => "@u" + i.ToString(CultureInfo.InvariantCulture)).ToList();
-        var parameters = userIds.Select((u, i) => (names[i], (object?)u)).Append(("@c", classCode)).ToList();
+        var (among, parameters) = Among(classCode, userIds);
+        var wanted = userIds.ToHashSet(StringComparer.Ordinal);
         return Query(
-            "SELECT userid, COUNT(DISTINCT problem_number) FROM answers WHERE class_code = @c AND userid IN (" +
-            string.Join(", ", names) + ") AND " + IsCorrect + " GROUP BY userid",
+            "SELECT userid, COUNT(DISTINCT problem_number) FROM answers WHERE class_code = @c" + among + " AND " + IsCorrect +
+            " GROUP BY userid",
             parameters, r => (r.GetString(0), r.GetInt64(1)))
+            .Where(p => wanted.Contains(p.Item1))
             .ToDictionary(p => p.Item1, p => p.Item2, StringComparer.Ordinal);
     }
 
@@ -379,15 +381,6 @@ public sealed class RecordStore : IDisposable
     public StoredState? State(long id) => Query(
         "SELECT id, class_code, userid, jsondata, received_at FROM game_states WHERE id = @id", [("@id", id)],
         ReadState).FirstOrDefault();
-
-    public Paged<StoredAnswer> Answers(string classCode, RecordFilter filter, int offset, int limit)
-    {
-        var (where, parameters) = Where(classCode, filter);
-        var total = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM answers" + where, parameters), CultureInfo.InvariantCulture);
-        var rows = Query(AnswerColumns + where + " ORDER BY id LIMIT " + limit.ToString(CultureInfo.InvariantCulture) +
-            " OFFSET " + offset.ToString(CultureInfo.InvariantCulture), parameters, ReadAnswer);
-        return new Paged<StoredAnswer>(rows, total);
-    }
 
     public List<StoredAnswer> AllAnswers(string classCode, RecordFilter filter)
     {
@@ -431,50 +424,106 @@ public sealed class RecordStore : IDisposable
         return removed;
     }
 
-    /// <summary>Figures per problem over the class's answers that pass the filter.</summary>
+    /// <summary>Figures per problem over the class's answers that pass the filter, from each student's history.</summary>
     public List<ProblemResult> ProblemResults(string classCode, RecordFilter filter)
     {
         var (where, parameters) = Where(classCode, filter);
-        var students = Query(
-            "SELECT problem_number, COUNT(DISTINCT userid) FROM answers" + where + " GROUP BY problem_number",
-            parameters, r => (Problem: r.GetString(0), Students: r.GetInt64(1)));
+        // Each student's history from one pass: their records summed up per problem by the database.
+        var histories = new Dictionary<string, Dictionary<string, ProblemHistory>>(StringComparer.Ordinal);
+        foreach (var g in Query(
+            "SELECT problem_number, userid, COUNT(*), SUM(worked), MAX(try_number), MAX(solved), " +
+            "MAX(CASE WHEN solved = 1 AND try_number = 1 THEN 1 ELSE 0 END), MAX(hinted) FROM answers" + where +
+            " GROUP BY problem_number, userid",
+            parameters,
+            r => (Problem: r.GetString(0), User: r.GetString(1), Records: Number(r, 2), Worked: Number(r, 3), Highest: Number(r, 4),
+                Solved: Number(r, 5) == 1, First: Number(r, 6) == 1, Hint: Number(r, 7) == 1)))
+        {
+            if (!histories.TryGetValue(g.Problem, out var students))
+            {
+                histories[g.Problem] = students = new Dictionary<string, ProblemHistory>(StringComparer.Ordinal);
+            }
+
+            var history = new ProblemHistory();
+            history.AddGroup(g.Records, g.Worked, g.Highest, g.Solved, g.First, g.Hint, g.Worked > 0);
+            students[g.User] = history;
+        }
+
+        // Wrong answers from every try; the record of asking for the worked answer typed nothing and is none.
+        var wrong = Query(
+            "SELECT problem_number, student_answer, COUNT(*) FROM answers" + where + " AND solved = 0 AND worked = 0" +
+            " GROUP BY problem_number, student_answer",
+            parameters, r => (Problem: r.GetString(0), Answer: r.GetString(1), Count: r.GetInt64(2)))
+            .GroupBy(w => w.Problem, StringComparer.Ordinal)
+            .ToDictionary(g => g.Key, g => g.OrderByDescending(w => w.Count).ThenBy(w => w.Answer, NaturalOrder.Instance).Take(3)
+                .Select(w => (w.Answer, w.Count)).ToList(), StringComparer.Ordinal);
+
         // The question as last asked (pages may reword one); a short look-up per problem.
         var questions = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (problem, _) in students.Take(200))
+        foreach (var problem in histories.Keys.Take(200))
         {
             questions[problem] = Query(
                 "SELECT question FROM answers WHERE class_code = @c AND problem_number = @p ORDER BY id DESC LIMIT 1",
                 [("@c", classCode), ("@p", problem)], r => r.GetString(0)).FirstOrDefault() ?? "";
         }
 
-        // Everything else from one pass: answers grouped by what the figures need, summed up here.
-        var groups = Query(
-            "SELECT problem_number, solved, hinted, tries, student_answer, COUNT(*) FROM answers" + where +
-            " GROUP BY problem_number, solved, hinted, tries, student_answer",
-            parameters,
-            r => (Problem: r.GetString(0), Correct: Convert.ToInt64(r.GetValue(1), CultureInfo.InvariantCulture) == 1,
-                Hint: Convert.ToInt64(r.GetValue(2), CultureInfo.InvariantCulture) == 1, Tries: r.GetString(3), Answer: r.GetString(4),
-                Count: r.GetInt64(5)))
-            .GroupBy(g => g.Problem, StringComparer.Ordinal)
-            .ToDictionary(g => g.Key, g => g.ToList(), StringComparer.Ordinal);
-        return students
+        return histories
             .Select(p =>
             {
-                var rows = groups.TryGetValue(p.Problem, out var list) ? list : [];
-                var numeric = rows
-                    .Select(r => (r.Count, Ok: double.TryParse(r.Tries, NumberStyles.Float, CultureInfo.InvariantCulture, out var v), Value: v))
-                    .Where(r => r.Ok).ToList();
-                var wrong = rows.Where(r => !r.Correct)
-                    .GroupBy(r => r.Answer, StringComparer.Ordinal)
-                    .Select(g => (Answer: g.Key, Count: g.Sum(r => r.Count)))
-                    .OrderByDescending(w => w.Count).ThenBy(w => w.Answer, NaturalOrder.Instance).Take(3).ToList();
-                return new ProblemResult(p.Problem, questions.GetValueOrDefault(p.Problem, ""), rows.Sum(r => r.Count), p.Students,
-                    rows.Where(r => r.Correct && r.Tries.Trim() == "1").Sum(r => r.Count), rows.Where(r => r.Correct).Sum(r => r.Count),
-                    numeric.Count == 0 ? null : numeric.Sum(r => r.Value * r.Count) / numeric.Sum(r => r.Count),
-                    rows.Where(r => r.Hint).Sum(r => r.Count), wrong);
+                var students = p.Value.Values.ToList();
+                return new ProblemResult(p.Key, questions.GetValueOrDefault(p.Key, ""), students.Sum(h => h.Records), students.Count,
+                    students.Count(h => h.RightAtFirstTry), students.Count(h => h.Solved),
+                    students.Count == 0 ? null : students.Average(h => (double)h.Tries), students.Count(h => h.HintRead),
+                    wrong.GetValueOrDefault(p.Key) ?? [],
+                    p.Value.Where(s => s.Value.NeededWorkedAnswer).Select(s => s.Key).Order(NaturalOrder.Instance).ToList());
             })
             .OrderBy(p => p.ProblemNumber, NaturalOrder.Instance)
             .ToList();
+    }
+
+    /// <summary>How many tries each of the given students made, over every problem (each problem's history counted by its rule).</summary>
+    public Dictionary<string, long> TryCounts(string classCode, IReadOnlyList<string> userIds)
+    {
+        var totals = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (userIds.Count == 0)
+        {
+            return totals;
+        }
+
+        var (among, parameters) = Among(classCode, userIds);
+        var wanted = userIds.ToHashSet(StringComparer.Ordinal);
+        foreach (var g in Query(
+            "SELECT userid, COUNT(*), SUM(worked), MAX(try_number) FROM answers WHERE class_code = @c" + among +
+            " GROUP BY userid, problem_number",
+            parameters, r => (User: r.GetString(0), Records: Number(r, 1), Worked: Number(r, 2), Highest: Number(r, 3))))
+        {
+            if (wanted.Contains(g.User))
+            {
+                var history = new ProblemHistory();
+                history.AddGroup(g.Records, g.Worked, g.Highest, false, false, false, g.Worked > 0);
+                totals[g.User] = totals.GetValueOrDefault(g.User) + history.Tries;
+            }
+        }
+
+        return totals;
+    }
+
+    private static long Number(DbDataReader r, int column) => Convert.ToInt64(r.GetValue(column), CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// The condition that keeps the rows of the given students: a list of names, or nothing when there are
+    /// many (one pass over the class is then quicker; the caller keeps only those it wants).
+    /// </summary>
+    private static (string Sql, List<(string, object?)> Parameters) Among(string classCode, IReadOnlyList<string> userIds)
+    {
+        var parameters = new List<(string, object?)> { ("@c", classCode) };
+        if (userIds.Count > 200)
+        {
+            return ("", parameters);
+        }
+
+        var names = userIds.Select((_, i) => "@u" + i.ToString(CultureInfo.InvariantCulture)).ToList();
+        parameters.AddRange(userIds.Select((u, i) => (names[i], (object?)u)));
+        return (" AND userid IN (" + string.Join(", ", names) + ")", parameters);
     }
 
     /// <summary>The problems one student answered, in natural order.</summary>
@@ -582,10 +631,11 @@ public sealed class RecordStore : IDisposable
     // ---- helpers -----------------------------------------------------------------------------------------
 
     private const string AnswerColumns =
-        "SELECT id, class_code, userid, problem_number, question, student_answer, correct, tries, hint_read, received_at FROM answers";
+        "SELECT id, class_code, userid, problem_number, question, student_answer, correct, tries, hint_read, received_at, " +
+        "worked_answer FROM answers";
 
     private static StoredAnswer ReadAnswer(DbDataReader r) => new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3),
-        r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8), ParseTime(r.GetString(9)));
+        r.GetString(4), r.GetString(5), r.GetString(6), r.GetString(7), r.GetString(8), ParseTime(r.GetString(9)), r.GetString(10));
 
     private static StoredTableData ReadTable(DbDataReader r) =>
         new(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), ParseTime(r.GetString(5)));

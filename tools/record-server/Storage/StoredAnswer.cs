@@ -1,6 +1,6 @@
 namespace Quillmere.RecordServer.Storage;
 
-/// <summary>One answer row as kept, with the time the server received it.</summary>
+/// <summary>One answer row (one try) as kept, with the time the server received it; "false" worked answer for records of older games.</summary>
 public sealed record StoredAnswer(
     long Id,
     string ClassCode,
@@ -11,4 +11,5 @@ public sealed record StoredAnswer(
     string Correct,
     string Tries,
     string HintRead,
-    DateTimeOffset ReceivedAt);
+    DateTimeOffset ReceivedAt,
+    string WorkedAnswer = "false");

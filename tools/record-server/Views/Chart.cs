@@ -6,8 +6,8 @@ using Quillmere.RecordServer.Storage;
 namespace Quillmere.RecordServer.Views;
 
 /// <summary>
-/// The results-by-problem chart, drawn on the server as SVG: per problem a bar of the share of answers
-/// right at the first try and, behind it, the share right in the end. Pure.
+/// The results-by-problem chart, drawn on the server as SVG: per problem a bar of the share of the
+/// students who tried it that were right at the first try and, behind it, the share that solved it. Pure.
 /// </summary>
 public static class Chart
 {
@@ -19,7 +19,7 @@ public static class Chart
         svg.Append("<svg class=\"chart\" xmlns=\"http://www.w3.org/2000/svg\" role=\"img\" width=\"").Append(width)
             .Append("\" viewBox=\"0 0 ")
             .Append(width).Append(' ').Append(top + height + bottom)
-            .Append("\" aria-label=\"Share of answers right at the first try, per problem\">");
+            .Append("\" aria-label=\"Share of students right at the first try, per problem\">");
         for (var p = 0; p <= 100; p += 25)
         {
             var y = top + height - height * p / 100;
@@ -33,8 +33,8 @@ public static class Chart
         {
             var r = results[i];
             var x = left + gap + i * (barWidth + gap);
-            var correct = r.Answers == 0 ? 0 : (double)r.Correct / r.Answers;
-            var first = r.Answers == 0 ? 0 : (double)r.CorrectFirstTry / r.Answers;
+            var correct = r.Students == 0 ? 0 : (double)r.Correct / r.Students;
+            var first = r.Students == 0 ? 0 : (double)r.CorrectFirstTry / r.Students;
             Bar(svg, x, top, height, barWidth, correct, "#cfe3db");
             Bar(svg, x + 6, top, height, barWidth - 12, first, "#2f6f5e");
             svg.Append("<text x=\"").Append(x + barWidth / 2).Append("\" y=\"").Append(top + height + 16)

@@ -40,10 +40,10 @@ public static partial class Exports
 {
     // An answer as typed stays text: "007" and "1.50" are what the student wrote.
     public static Sheet Answers(IEnumerable<StoredAnswer> answers) => new("Answers",
-        ["userid", "problem_number", "question", "student_answer", "correct", "tries", "hint_read", "received_at"],
+        ["userid", "problem_number", "question", "student_answer", "correct", "tries", "hint_read", "worked_answer", "received_at"],
         answers.Select(a => (IReadOnlyList<string>)
-            [a.UserId, a.ProblemNumber, a.Question, a.StudentAnswer, a.Correct, a.Tries, a.HintRead, Time(a.ReceivedAt)]).ToList(),
-        [CellKind.Text, CellKind.Number, CellKind.Text, CellKind.Text, CellKind.Text, CellKind.Number, CellKind.Text, CellKind.Time]);
+            [a.UserId, a.ProblemNumber, a.Question, a.StudentAnswer, a.Correct, a.Tries, a.HintRead, a.WorkedAnswer, Time(a.ReceivedAt)]).ToList(),
+        [CellKind.Text, CellKind.Number, CellKind.Text, CellKind.Text, CellKind.Text, CellKind.Number, CellKind.Text, CellKind.Text, CellKind.Time]);
 
     public static Sheet TableData(IEnumerable<StoredTableData> records)
     {

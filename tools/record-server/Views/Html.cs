@@ -212,12 +212,45 @@ public static class Html
         .error { background:var(--no-bg); border:1px solid #e7b3a8; color:var(--no); border-radius:10px; padding:10px 14px; margin:0 0 14px; }
         .address { font:14px ui-monospace, "DejaVu Sans Mono", monospace; background:#f7f7f5; border:1px solid var(--line);
                    border-radius:8px; padding:8px 10px; overflow-wrap:anywhere; }
-        .share { display:flex; gap:20px; align-items:center; flex-wrap:wrap; }
-        .share svg { width:148px; height:148px; }
         .bar-cell { min-width:120px; }
         .meter { height:8px; background:#eceae3; border-radius:4px; overflow:hidden; margin-top:5px; }
         .meter span { display:block; height:100%; background:var(--accent); }
         .chart { display:block; max-width:100%; height:auto; }
+        .sr { position:absolute; width:1px; height:1px; overflow:hidden; clip:rect(0 0 0 0); white-space:nowrap; }
+        .mark { display:inline-block; width:1.6em; height:1.6em; line-height:1.6em; text-align:center; border-radius:50%;
+                font-weight:700; }
+        .mark.yes { background:var(--yes-bg); color:var(--yes); }
+        .mark.no { background:var(--no-bg); color:var(--no); }
+        .fineprint { font-size:13px; color:var(--muted); }
+        .fineprint .address { display:inline-block; padding:2px 8px; font-size:13px; color:var(--ink); }
+        .warning { background:#fff1e6; border:1px solid #f0b98c; border-radius:10px; padding:10px 14px; margin:12px 0; }
+        .handout .join { display:flex; flex-wrap:wrap; gap:14px 48px; align-items:flex-end; margin:6px 0 10px; }
+        .handout .label { font-size:12px; text-transform:uppercase; letter-spacing:.6px; color:var(--muted); }
+        .handout .code { font:700 56px/1.1 ui-monospace, "DejaVu Sans Mono", Menlo, Consolas, monospace; letter-spacing:.14em;
+                         color:var(--accent); }
+        .handout .server { font:600 30px/1.2 ui-monospace, "DejaVu Sans Mono", Menlo, Consolas, monospace; overflow-wrap:anywhere; }
+        .handout .steps { font-size:18px; margin:4px 0 8px; }
+        .problem { border-top:1px solid var(--line); padding:12px 0 6px; }
+        .problem-head { display:flex; flex-wrap:wrap; gap:8px 12px; align-items:baseline; }
+        .card .problem h3 { margin:0; font-size:16px; text-transform:none; letter-spacing:0; color:var(--ink); }
+        .card h4 { margin:12px 0 4px; font-size:14px; color:var(--muted); font-weight:600; }
+        .question { color:var(--muted); font-size:14px; margin:4px 0 8px; }
+        .status { display:inline-block; padding:1px 10px; border-radius:999px; font-size:13px; background:#eef0f3; }
+        .status.yes { background:var(--yes-bg); color:var(--yes); }
+        .status.no { background:var(--no-bg); color:var(--no); }
+        .status.shown { background:#fff1e6; color:#8a4b12; }
+        tr.worked td { background:#fffaf3; }
+        table.results td:first-child { min-width:13em; }
+        table.results th { white-space:normal; }
+        table.results td:last-child { min-width:8em; }
+        table.tries { table-layout:fixed; }
+        table.tries th:nth-child(1) { width:3.5rem; }
+        table.tries th:nth-child(3) { width:5.5rem; }
+        table.tries th:nth-child(4), table.tries th:nth-child(5) { width:7.5rem; }
+        table.tries th:nth-child(6) { width:10.5rem; }
+        .handout .server .none { font:italic 400 20px/1.2 system-ui, sans-serif; }
+        .of { font-size:14px; font-weight:400; color:var(--muted); }
+        button.ghost { background:transparent; color:var(--accent); border:1px solid var(--accent); }
         .wrong li { margin:0 0 2px; }
         .wrong { margin:0; padding-left:18px; }
         """;

@@ -7,9 +7,6 @@ using static Quillmere.RecordServer.Views.Html;
 
 namespace Quillmere.RecordServer.Views;
 
-/// <summary>One line of a class page: the student, how far they got and when they were last seen.</summary>
-public sealed record StudentRow(StudentSummary Student, long Solved, int? Chapter, string? CurrentPage);
-
 /// <summary>The filters as the teacher typed them (texts of the query string), kept for links and forms.</summary>
 public sealed record FilterText(string? Student, string? Problem, string? From, string? To)
 {
@@ -81,198 +78,59 @@ public static class TeacherPages
             html.Append("<p class=\"notice\" role=\"status\">").Append(H(notice)).Append("</p>\n");
         }
 
+        var active = classes.Where(c => !c.Class.Archived).ToList();
+        var archived = classes.Where(c => c.Class.Archived).ToList();
         html.Append("<section class=\"card\">\n<h2>Your classes</h2>\n");
-        if (classes.Count == 0)
+        if (active.Count == 0)
         {
-            html.Append("<p class=\"none\">No classes yet. Create one below, then give its address to the students' computers.</p>\n");
+            html.Append("<p class=\"none\">No classes").Append(archived.Count > 0 ? " in use" : " yet")
+                .Append(". Create one below, then give its code and the server's address to the students.</p>\n");
         }
         else
         {
-            html.Append("<div class=\"scroll\"><table>\n<thead><tr><th>Class</th><th>Code</th><th class=\"num\">Students</th>")
-                .Append("<th class=\"num\">Answers</th><th>Last seen</th>");
-            if (page.User?.IsAdmin == true)
-            {
-                html.Append("<th>Teacher</th>");
-            }
-
-            html.Append("</tr></thead>\n<tbody>\n");
-            foreach (var c in classes.OrderBy(c => c.Class.Code.Length == 0 ? 1 : 0).ThenBy(c => c.Class.Name, NaturalOrder.Instance))
-            {
-                html.Append("<tr><td><a href=\"").Append(ClassPath(c.Class.Code)).Append("\">").Append(H(ClassName(c.Class)))
-                    .Append("</a></td><td>").Append(c.Class.Code.Length == 0 ? Dash : "<code>" + H(c.Class.Code) + "</code>")
-                    .Append("</td><td class=\"num\">").Append(c.Students).Append("</td><td class=\"num\">").Append(c.Answers)
-                    .Append("</td><td class=\"time\">").Append(c.LastSeen is { } seen ? H(Time(seen, page.Zone)) : Dash).Append("</td>");
-                if (page.User?.IsAdmin == true)
-                {
-                    html.Append("<td>").Append(H(ownerNames?.GetValueOrDefault(c.Class.Owner) ?? c.Class.Owner)).Append("</td>");
-                }
-
-                html.Append("</tr>\n");
-            }
-
-            html.Append("</tbody>\n</table></div>\n");
+            html.Append(ClassTable(page, active, ownerNames));
         }
 
-        html.Append("</section>\n<section class=\"card\">\n<h2>New class</h2>\n")
+        html.Append("</section>\n");
+        if (archived.Count > 0)
+        {
+            html.Append("<section class=\"card\">\n<h2>Archived classes</h2>\n<p class=\"none\">The game can no longer join these; ")
+                .Append("records their students' games still send are kept. Open one to restore it.</p>\n").Append(ClassTable(page, archived, ownerNames))
+                .Append("</section>\n");
+        }
+
+        html.Append("<section class=\"card\">\n<h2>New class</h2>\n")
             .Append("<form method=\"post\" action=\"/classes\" class=\"filters\">").Append(Token(page))
             .Append("<label>Name <input type=\"text\" name=\"name\" required maxlength=\"80\" placeholder=\"e.g. 5B History\"></label>")
             .Append("<button type=\"submit\">Create class</button></form>\n</section>\n");
         return Html.Page(page, "Classes", [], html.ToString());
     }
 
-    public static string Class(
-        PageContext page, SchoolClass schoolClass, string recordAddress, string? qrSvg, IReadOnlyList<StudentRow> rows,
-        long total, long allStudents, string? search, string sort, int pageNumber, string? notice)
+    private static string ClassTable(PageContext page, IReadOnlyList<ClassSummary> classes, IReadOnlyDictionary<string, string>? ownerNames)
     {
-        var path = ClassPath(schoolClass.Code);
-        var html = new StringBuilder();
-        if (notice is not null)
+        var html = new StringBuilder("<div class=\"scroll\"><table>\n<thead><tr><th>Class</th><th>Code</th><th class=\"num\">Students</th>")
+            .Append("<th class=\"num\">Answers</th><th>Last seen</th>");
+        if (page.User?.IsAdmin == true)
         {
-            html.Append("<p class=\"notice\" role=\"status\">").Append(H(notice)).Append("</p>\n");
+            html.Append("<th>Teacher</th>");
         }
 
-        html.Append("<section class=\"card\">\n<h2>Address for the students' computers</h2>\n<div class=\"share\">");
-        if (qrSvg is not null)
+        html.Append("</tr></thead>\n<tbody>\n");
+        foreach (var c in classes.OrderBy(c => c.Class.Code.Length == 0 ? 1 : 0).ThenBy(c => c.Class.Name, NaturalOrder.Instance))
         {
-            html.Append(qrSvg);
-        }
-
-        html.Append("<div><p>Set this as the game's record address (for example <code>QUILLMERE_RECORD_URL=&hellip; ./run.sh</code>):</p>")
-            .Append("<p class=\"address\">").Append(H(recordAddress)).Append("</p>");
-        if (schoolClass.Code.Length > 0)
-        {
-            html.Append("<p>Class code: <strong>").Append(H(schoolClass.Code)).Append("</strong></p>");
-        }
-
-        html.Append("</div></div>\n<nav class=\"actions\" aria-label=\"Exports and results\">")
-            .Append("<a class=\"button\" href=\"").Append(path).Append("/problems\">Results by problem</a>")
-            .Append("<a class=\"button ghost\" href=\"").Append(path).Append("/export/records.xlsx\">All records (.xlsx)</a>")
-            .Append("<a class=\"button ghost\" href=\"").Append(path).Append("/export/answers.csv\">Answers (CSV)</a>")
-            .Append("<a class=\"button ghost\" href=\"").Append(path).Append("/export/table-data.csv\">Table data (CSV)</a>")
-            .Append("<a class=\"button ghost\" href=\"").Append(path).Append("/export/saved-states.csv\">Saved states (CSV)</a>")
-            .Append("</nav>\n</section>\n");
-
-        html.Append("<section class=\"card\">\n<h2>Students</h2>\n<form method=\"get\" action=\"").Append(path).Append("\" class=\"filters\">")
-            .Append("<label>Student <input type=\"search\" name=\"student\" value=\"").Append(H(search)).Append("\"></label>")
-            .Append("<label>Sort by <select name=\"sort\">");
-        foreach (var (value, text) in new[] { ("name", "Name"), ("seen", "Last seen"), ("solved", "Problems solved"), ("chapter", "Chapter") })
-        {
-            html.Append("<option value=\"").Append(value).Append('"').Append(sort == value ? " selected" : "").Append('>')
-                .Append(text).Append("</option>");
-        }
-
-        html.Append("</select></label><button type=\"submit\">Show</button></form>\n");
-        if (rows.Count == 0)
-        {
-            html.Append("<p class=\"none\">").Append(allStudents == 0
-                ? "No records yet. Students appear here as soon as the game sends their first answer or save."
-                : "No student matches the filter.").Append("</p>\n");
-        }
-        else
-        {
-            html.Append("<p class=\"none\">").Append(Count(total, "student", "students")).Append(total == allStudents ? "" : " of " + allStudents)
-                .Append("</p>\n<div class=\"scroll\"><table>\n<thead><tr><th>Student</th><th class=\"num\">Chapter</th>")
-                .Append("<th>Page</th><th class=\"num\">Problems solved</th><th class=\"num\">Answers</th><th class=\"num\">Saves</th>")
-                .Append("<th>Last seen</th></tr></thead>\n<tbody>\n");
-            foreach (var row in rows)
+            html.Append("<tr><td><a href=\"").Append(ClassPath(c.Class.Code)).Append("\">").Append(H(ClassName(c.Class)))
+                .Append("</a></td><td>").Append(c.Class.Code.Length == 0 ? Dash : "<code>" + H(c.Class.Code) + "</code>")
+                .Append("</td><td class=\"num\">").Append(c.Students).Append("</td><td class=\"num\">").Append(c.Answers)
+                .Append("</td><td class=\"time\">").Append(c.LastSeen is { } seen ? H(Time(seen, page.Zone)) : Dash).Append("</td>");
+            if (page.User?.IsAdmin == true)
             {
-                var s = row.Student;
-                html.Append("<tr><td><a href=\"").Append(H(path + "/student?name=" + U(s.UserId))).Append("\">")
-                    .Append(StudentName(s.UserId)).Append("</a></td><td class=\"num\">")
-                    .Append(row.Chapter is { } chapter ? chapter.ToString(CultureInfo.InvariantCulture) : Dash)
-                    .Append("</td><td class=\"text\">").Append(row.CurrentPage is { } p ? H(p) : Dash)
-                    .Append("</td><td class=\"num\">").Append(row.Solved)
-                    .Append("</td><td class=\"num\">").Append(s.Answers).Append("</td><td class=\"num\">").Append(s.Saves)
-                    .Append("</td><td class=\"time\">").Append(H(Time(s.LastSeen, page.Zone))).Append("</td></tr>\n");
+                html.Append("<td>").Append(H(ownerNames?.GetValueOrDefault(c.Class.Owner) ?? c.Class.Owner)).Append("</td>");
             }
 
-            html.Append("</tbody>\n</table></div>\n");
-            html.Append(Pager(path, new Dictionary<string, string?> { ["student"] = search, ["sort"] = sort == "name" ? null : sort },
-                pageNumber, total));
+            html.Append("</tr>\n");
         }
 
-        html.Append("</section>\n");
-        return Html.Page(page, ClassName(schoolClass), [("Classes", "/"), (ClassName(schoolClass), null)], html.ToString());
-    }
-
-    public static string Student(
-        PageContext page, SchoolClass schoolClass, StudentSummary student, Paged<StoredAnswer> answers,
-        IReadOnlyList<StoredTableData> tables, StoredState? latest, IReadOnlyList<string> problems, FilterText filter, int pageNumber)
-    {
-        var classPath = ClassPath(schoolClass.Code);
-        var path = classPath + "/student";
-        var name = student.UserId.Length == 0 ? "Player without a name" : student.UserId;
-        var html = new StringBuilder();
-        html.Append("<section class=\"card\">\n<dl class=\"facts\">")
-            .Append("<div><dt>Answers</dt><dd>").Append(student.Answers).Append("</dd></div>")
-            .Append("<div><dt>Saves</dt><dd>").Append(student.Saves).Append("</dd></div>")
-            .Append("<div><dt>Tables</dt><dd>").Append(student.Tables).Append("</dd></div>")
-            .Append("<div><dt>First seen</dt><dd>").Append(H(Time(student.FirstSeen, page.Zone))).Append("</dd></div>")
-            .Append("<div><dt>Last seen</dt><dd>").Append(H(Time(student.LastSeen, page.Zone))).Append("</dd></div></dl>\n");
-        if (latest is not null)
-        {
-            var shown = latest.JsonData.Length > MaxStateShown
-                ? latest.JsonData[..MaxStateShown] + "\n\u2026 (" + Count(latest.JsonData.Length, "character", "characters") + " in all; the export has it whole)"
-                : latest.JsonData;
-            html.Append("<details><summary>Latest saved state (").Append(H(Time(latest.ReceivedAt, page.Zone)))
-                .Append(")</summary><pre>").Append(H(shown)).Append("</pre></details>\n");
-        }
-
-        html.Append("<nav class=\"actions\"><a class=\"button ghost small\" href=\"")
-            .Append(H(classPath + "/student/records.csv?name=" + U(student.UserId))).Append("\">This student's records (CSV)</a>")
-            .Append("<a class=\"button danger small\" href=\"").Append(H(classPath + "/student/delete?name=" + U(student.UserId)))
-            .Append("\">Delete this student's records&hellip;</a></nav>\n</section>\n");
-
-        html.Append("<section class=\"card\">\n<h2>Answers over time</h2>\n<form method=\"get\" action=\"").Append(path)
-            .Append("\" class=\"filters\"><input type=\"hidden\" name=\"name\" value=\"").Append(H(student.UserId)).Append("\">")
-            .Append("<label>Problem <select name=\"problem\"><option value=\"\">All</option>");
-        foreach (var p in problems)
-        {
-            html.Append("<option").Append(p == filter.Problem ? " selected" : "").Append(" value=\"").Append(H(p)).Append("\">")
-                .Append(H(p)).Append("</option>");
-        }
-
-        html.Append("</select></label><label>From <input type=\"date\" name=\"from\" value=\"").Append(H(filter.From)).Append("\"></label>")
-            .Append("<label>To <input type=\"date\" name=\"to\" value=\"").Append(H(filter.To)).Append("\"></label>")
-            .Append("<button type=\"submit\">Show</button></form>\n");
-        if (answers.Rows.Count == 0)
-        {
-            html.Append("<p class=\"none\">No answers").Append(student.Answers > 0 ? " match the filter" : " yet").Append(".</p>\n");
-        }
-        else
-        {
-            html.Append("<div class=\"scroll\"><table>\n<thead><tr><th>Time</th><th>Problem</th><th>Question</th><th>Answer</th>")
-                .Append("<th>Correct</th><th class=\"num\">Tries</th><th>Hint read</th></tr></thead>\n<tbody>\n");
-            foreach (var a in answers.Rows)
-            {
-                html.Append("<tr><td class=\"time\">").Append(H(Time(a.ReceivedAt, page.Zone))).Append("</td><td>").Append(H(a.ProblemNumber))
-                    .Append("</td><td class=\"text\">").Append(H(a.Question)).Append("</td><td class=\"text\">").Append(H(a.StudentAnswer))
-                    .Append("</td><td><span class=\"pill ").Append(Verdict(a.Correct)).Append("\">")
-                    .Append(a.Correct.Length == 0 ? Dash : H(a.Correct)).Append("</span></td><td class=\"num\">").Append(H(a.Tries))
-                    .Append("</td><td>").Append(H(a.HintRead)).Append("</td></tr>\n");
-            }
-
-            html.Append("</tbody>\n</table></div>\n");
-            var query = filter.Query.ToDictionary(p => p.Key, p => p.Value);
-            query["name"] = student.UserId;
-            query.Remove("student");
-            html.Append(Pager(path, query, pageNumber, answers.Total));
-        }
-
-        html.Append("</section>\n<section class=\"card\">\n<h2>Table data</h2>\n");
-        if (tables.Count == 0)
-        {
-            html.Append("<p class=\"none\">No table data yet.</p>\n");
-        }
-
-        foreach (var t in tables)
-        {
-            html.Append("<h3>").Append(H(t.Table)).Append(" &middot; ").Append(H(Time(t.ReceivedAt, page.Zone))).Append("</h3>\n")
-                .Append(TableHtml(TableColumns.Read(t.Data)));
-        }
-
-        html.Append("</section>\n");
-        return Html.Page(page, name, [("Classes", "/"), (ClassName(schoolClass), classPath), (name, null)], html.ToString());
+        return html.Append("</tbody>\n</table></div>\n").ToString();
     }
 
     public static string Problems(PageContext page, SchoolClass schoolClass, IReadOnlyList<ProblemResult> results, FilterText filter)
@@ -294,20 +152,23 @@ public static class TeacherPages
         }
 
         html.Append("<h2>Right at the first try</h2>\n").Append(Chart.Render(results))
-            .Append("<p class=\"none\">Dark bars: right at the first try; light bars: right in the end.</p>\n</section>\n")
-            .Append("<section class=\"card\">\n<div class=\"scroll\"><table>\n<thead><tr><th>Problem</th><th>Question</th>")
-            .Append("<th class=\"num\">Students</th><th class=\"bar-cell\">Right at first try</th><th class=\"num\">Right in the end</th>")
-            .Append("<th class=\"num\">Average tries</th><th class=\"num\">Hints read</th><th>Commonest wrong answers</th></tr></thead>\n<tbody>\n");
+            .Append("<p class=\"none\">Per problem, of the students who tried it: dark bars, right at the first try; light bars, solved in the end.</p>\n</section>\n")
+            .Append("<section class=\"card\">\n<div class=\"scroll\"><table class=\"results\">\n<thead><tr><th>Problem</th>")
+            .Append("<th class=\"num\">Tried</th><th class=\"bar-cell\">Right at first try</th><th class=\"num\">Solved</th>")
+            .Append("<th class=\"num\">Not solved yet</th><th class=\"num\">Average tries</th><th class=\"num\">Read the hint</th>")
+            .Append("<th>Commonest wrong answers</th><th>Needed the worked answer</th></tr></thead>\n<tbody>\n");
         foreach (var r in results)
         {
-            var share = r.Answers == 0 ? 0 : 100.0 * r.CorrectFirstTry / r.Answers;
-            html.Append("<tr><td>").Append(H(r.ProblemNumber)).Append("</td><td class=\"text\">").Append(H(r.Question))
+            var share = r.Students == 0 ? 0 : 100.0 * r.CorrectFirstTry / r.Students;
+            html.Append("<tr><td class=\"text\"><strong>").Append(H(StoryPages.Problem(r.ProblemNumber))).Append("</strong>")
+                .Append(r.Question.Length == 0 ? "" : "<div class=\"question\">" + H(r.Question) + "</div>")
                 .Append("</td><td class=\"num\">").Append(r.Students).Append("</td><td class=\"bar-cell\">")
-                .Append(Percent(r.CorrectFirstTry, r.Answers)).Append("<div class=\"meter\"><span style=\"width:")
+                .Append(Percent(r.CorrectFirstTry, r.Students)).Append("<div class=\"meter\"><span style=\"width:")
                 .Append(Math.Round(share).ToString(CultureInfo.InvariantCulture)).Append("%\"></span></div></td><td class=\"num\">")
-                .Append(Percent(r.Correct, r.Answers)).Append("</td><td class=\"num\">")
+                .Append(r.Correct).Append(" <span class=\"none\">(").Append(Percent(r.Correct, r.Students)).Append(")</span></td><td class=\"num\">")
+                .Append(r.NotSolvedYet == 0 ? Dash : r.NotSolvedYet.ToString(CultureInfo.InvariantCulture)).Append("</td><td class=\"num\">")
                 .Append(r.AverageTries is { } avg ? avg.ToString("0.0", CultureInfo.InvariantCulture) : Dash)
-                .Append("</td><td class=\"num\">").Append(Percent(r.HintsRead, r.Answers)).Append("</td><td>");
+                .Append("</td><td class=\"num\">").Append(Percent(r.HintsRead, r.Students)).Append("</td><td>");
             if (r.CommonWrongAnswers.Count == 0)
             {
                 html.Append(Dash);
@@ -324,12 +185,26 @@ public static class TeacherPages
                 html.Append("</ul>");
             }
 
-            html.Append("</td></tr>\n");
+            html.Append("</td><td class=\"text\">").Append(WorkedAnswerNames(classPath, r.NeededWorkedAnswer)).Append("</td></tr>\n");
         }
 
         html.Append("</tbody>\n</table></div>\n</section>\n");
         return Html.Page(page, "Results by problem", [("Classes", "/"), (ClassName(schoolClass), classPath), ("Results by problem", null)],
             html.ToString());
+    }
+
+    private const int MaxNamesShown = 12;
+
+    // Who needed the worked answer, each a link to their page; a long list is cut short with a count.
+    private static string WorkedAnswerNames(string classPath, IReadOnlyList<string> names)
+    {
+        if (names.Count == 0)
+        {
+            return Dash;
+        }
+
+        var links = names.Take(MaxNamesShown).Select(n => "<a href=\"" + H(classPath + "/student?name=" + U(n)) + "\">" + StudentName(n) + "</a>");
+        return string.Join(", ", links) + (names.Count > MaxNamesShown ? " and " + (names.Count - MaxNamesShown) + " more" : "");
     }
 
     public static string ConfirmDelete(PageContext page, SchoolClass schoolClass, StudentSummary student)
@@ -357,46 +232,4 @@ public static class TeacherPages
 
     public static string Message(PageContext page, string title, string text) =>
         Html.Page(page, title, [], "<section class=\"card\"><p>" + H(text) + "</p><p><a href=\"/\">Back to the classes</a></p></section>\n");
-
-    private const int MaxStateShown = 20_000;
-
-    private static string TableHtml(TableColumns table)
-    {
-        if (table.Raw is not null)
-        {
-            return "<pre>" + H(table.Raw.Length > MaxStateShown ? table.Raw[..MaxStateShown] + "\u2026" : table.Raw) + "</pre>\n";
-        }
-
-        var html = new StringBuilder("<div class=\"scroll\"><table>\n<thead><tr>");
-        foreach (var c in table.Columns)
-        {
-            html.Append("<th>").Append(H(c)).Append("</th>");
-        }
-
-        html.Append("</tr></thead>\n<tbody>\n");
-        foreach (var row in table.Rows)
-        {
-            html.Append("<tr>");
-            foreach (var c in table.Columns)
-            {
-                var value = row.TryGetValue(c, out var v) ? v : "";
-                html.Append(value is "true" or "false"
-                    ? "<td><span class=\"pill " + (value == "true" ? "yes" : "no") + "\">" + value + "</span></td>"
-                    : "<td class=\"text\">" + H(value) + "</td>");
-            }
-
-            html.Append("</tr>\n");
-        }
-
-        html.Append("</tbody>\n</table></div>\n");
-        if (table.Summary.Count > 0)
-        {
-            html.Append("<p class=\"none\">").Append(string.Join(" &middot; ", table.Summary.Select(s => H(s.Name) + ": " + H(s.Value))))
-                .Append("</p>\n");
-        }
-
-        return html.ToString();
-    }
-
-    private static string Verdict(string correct) => Verdicts.IsYes(correct) ? "yes" : Verdicts.IsNo(correct) ? "no" : "other";
 }

@@ -12,4 +12,6 @@ public static class Verdicts
         correct.Trim().ToLowerInvariant() is "false" or "0" or "no" or "n" or "incorrect" or "wrong";
 
     public static bool IsHintRead(string hint) => hint.Trim().ToLowerInvariant() is "true" or "1" or "yes" or "y";
+
+    public static bool IsWorkedAnswer(string worked) => IsHintRead(worked);
 }
