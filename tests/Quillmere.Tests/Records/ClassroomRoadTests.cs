@@ -47,9 +47,8 @@ public sealed class ClassroomRoadTests(ITestOutputHelper output)
         var answers = await AnswerBothProblemsAsync(student, teacher.Http, code);
 
         CheckAnswerRecords(answers);
-        await CheckTeacherPagesAsync(teacher.Http, code);
         await CheckWorkbookAsync(teacher.Http, code);
-        await ShootTeacherPagesAsync(server.Address, teacher.Cookies, code, shots);
+        await CheckTeacherPagesAsync(server.Address, teacher.Cookies, code, shots);
         output.WriteLine("screenshots kept in " + shots);
     }
 
@@ -193,16 +192,6 @@ public sealed class ClassroomRoadTests(ITestOutputHelper output)
         ], seen);
     }
 
-    private static async Task CheckTeacherPagesAsync(HttpClient teacher, string code)
-    {
-        var classPage = Text(await teacher.GetStringAsync("/classes/" + code));
-        Assert.Contains(Student, classPage);
-        var studentPage = Text(await teacher.GetStringAsync($"/classes/{code}/student?name={Uri.EscapeDataString(Student)}"));
-        foreach (var answer in Problem1Answers.Concat(Problem2Answers)) Assert.Contains(answer, studentPage);
-        var problems = Text(await teacher.GetStringAsync($"/classes/{code}/problems"));
-        Assert.Contains("3461", problems);
-    }
-
     // The workbook's answers sheet, read from its XML: problem numbers and tries are number cells.
     private static async Task CheckWorkbookAsync(HttpClient teacher, string code)
     {
@@ -218,17 +207,47 @@ public sealed class ClassroomRoadTests(ITestOutputHelper output)
         Assert.Equal(["1", "2", "3", "1", "2", "3"], rows.Select(r => r["tries"].Text));
     }
 
-    private async Task ShootTeacherPagesAsync(string address, CookieContainer cookies, string code, string shots)
+    /// <summary>
+    /// The class page, the student's page and results by problem in Chromium with the teacher's cookies:
+    /// each is kept as a screenshot (the class page's hand-out card on its own too), and its tables are
+    /// read as shown.
+    /// </summary>
+    private static async Task CheckTeacherPagesAsync(string address, CookieContainer cookies, string code, string shots)
     {
         await using var browser = await TeacherBrowser.OpenAsync(address, cookies);
-        var classText = await browser.ShootAsync($"{address}/classes/{code}", null, Path.Combine(shots, "teacher-class.png"));
-        Assert.Contains(Student, classText);
-        var studentText = await browser.ShootAsync($"{address}/classes/{code}/student?name={Uri.EscapeDataString(Student)}", null,
-            Path.Combine(shots, "teacher-student.png"));
-        Assert.Contains("3461", studentText);
-        var problemsText = await browser.ShootAsync($"{address}/classes/{code}/problems", null, Path.Combine(shots, "teacher-results-by-problem.png"));
-        Assert.Contains("3461", problemsText);
+        var classPage = $"{address}/classes/{code}";
+        var handOut = await browser.ShootAsync(classPage, "section.handout", Path.Combine(shots, "teacher-class-handout.png"));
+        Assert.Contains(code, handOut);
+        await browser.ShootAsync(classPage, null, Path.Combine(shots, "teacher-class.png"));
+        var row = Assert.Single((await browser.TablesAsync()).SelectMany(t => t.Rows), r => r.GetValueOrDefault("Student") == Student);
+        Assert.Equal(("1", "6"), (row["Problems solved"], row["Tries"]));
+        Assert.Equal("No Year Zero", row["Page"]);
+
+        await browser.ShootAsync($"{classPage}/student?name={Uri.EscapeDataString(Student)}", null, Path.Combine(shots, "teacher-student.png"));
+        var histories = await browser.TablesAsync();
+        var first = Assert.Single(histories, t => t.Heading.StartsWith("Problem 1", StringComparison.Ordinal));
+        var second = Assert.Single(histories, t => t.Heading.StartsWith("Problem 2", StringComparison.Ordinal));
+        Assert.Contains("Solved, 3 tries", first.Heading);
+        Assert.Contains("Not solved yet, 3 tries", second.Heading);
+        Assert.Equal([("1", "3461", "wrong"), ("2", "500", "wrong"), ("3", "477", "right")], Tries(first));
+        Assert.Equal([("1", "2800", "wrong"), ("2", "1248", "wrong"), ("3", "2024", "wrong")], Tries(second));
+
+        await browser.ShootAsync($"{classPage}/problems", null, Path.Combine(shots, "teacher-results-by-problem.png"));
+        var results = (await browser.TablesAsync()).SelectMany(t => t.Rows).Where(r => r.ContainsKey("Commonest wrong answers")).ToList();
+        var one = Assert.Single(results, r => r["Problem"].StartsWith("Problem 1", StringComparison.Ordinal));
+        var two = Assert.Single(results, r => r["Problem"].StartsWith("Problem 2", StringComparison.Ordinal));
+        foreach (var wrong in Problem1Answers[..^1]) Assert.Contains(wrong, one["Commonest wrong answers"]);
+        foreach (var wrong in Problem2Answers) Assert.Contains(wrong, two["Commonest wrong answers"]);
+        Assert.DoesNotContain("477", one["Commonest wrong answers"]);
+        Assert.StartsWith("1", one["Solved"]);
+        Assert.StartsWith("0", two["Solved"]);
+        Assert.Equal("1", two["Not solved yet"]);
     }
+
+    // A student page's tries of one problem: the try's number, the answer, and right or wrong (the mark's spoken word).
+    private static List<(string, string, string)> Tries(ShownTable problem) =>
+        problem.Rows.Select(r => (r["Try"], r["Answer"], r["Result"].Contains("right", StringComparison.Ordinal) ? "right"
+            : r["Result"].Contains("wrong", StringComparison.Ordinal) ? "wrong" : r["Result"])).ToList();
 
     // ---- helpers ---------------------------------------------------------------------------------------
 
@@ -250,10 +269,6 @@ public sealed class ClassroomRoadTests(ITestOutputHelper output)
         }
         return true;
     }
-
-    // The page's words as a reader sees them: tags gone, entities decoded, blanks folded.
-    private static string Text(string html) =>
-        Regex.Replace(WebUtility.HtmlDecode(Regex.Replace(html, "<[^>]+>", " ")), @"\s+", " ");
 
     private static string Describe(IEnumerable<Dictionary<string, string>> records) =>
         string.Join("\n", records.Select(r => string.Join(", ", r.Select(p => p.Key + "=" + p.Value))));

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json;
 
 using PuppeteerSharp;
 
@@ -72,6 +73,30 @@ internal sealed class TeacherBrowser : IAsyncDisposable
         return await page.EvaluateExpressionAsync<string>("document.body.innerText");
     }
 
+    /// <summary>
+    /// Every table of the page open now, each with the heading of the card or article it sits in (its
+    /// first child's text) and its body rows, a cell's text by its column's header.
+    /// </summary>
+    public async Task<List<ShownTable>> TablesAsync()
+    {
+        const string read = """
+            () => {
+              const text = (e) => (e ? e.textContent : '').replace(/\s+/g, ' ').trim();
+              return [...document.querySelectorAll('table')].map(t => {
+                const heads = [...t.querySelectorAll('thead th')].map(text);
+                const box = t.closest('article, section');
+                return {
+                  heading: box && box.firstElementChild ? text(box.firstElementChild) : '',
+                  rows: [...t.querySelectorAll('tbody tr')].map(tr => Object.fromEntries([...tr.cells].map((c, i) => [heads[i] || String(i), text(c)])))
+                };
+              });
+            }
+            """;
+        var tables = await page.EvaluateFunctionAsync<JsonElement>(read);
+        return tables.EnumerateArray().Select(t => new ShownTable(t.GetProperty("heading").GetString() ?? "",
+            t.GetProperty("rows").EnumerateArray().Select(r => r.EnumerateObject().ToDictionary(c => c.Name, c => c.Value.GetString() ?? "")).ToList())).ToList();
+    }
+
     public async ValueTask DisposeAsync()
     {
         await browser.CloseAsync();
@@ -86,3 +111,6 @@ internal sealed class TeacherBrowser : IAsyncDisposable
         }
     }
 }
+
+/// <summary>A table as the teacher sees it: the heading above it and its rows, cells by column header.</summary>
+internal sealed record ShownTable(string Heading, List<Dictionary<string, string>> Rows);
