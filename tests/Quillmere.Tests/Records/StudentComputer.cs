@@ -65,4 +65,7 @@ internal sealed class StudentComputer(string dataDirectory, string logs)
 }
 
 /// <summary>The pages' saved place, the name typed on the title page, and the problems answered and finished.</summary>
-internal sealed record SavedGame(string Page, string PlayerName, IReadOnlyList<string> Finished);
+internal sealed record SavedGame(string Page, string PlayerName, IReadOnlyList<string> Finished)
+{
+    public override string ToString() => $"page \"{Page}\", name \"{PlayerName}\", finished [{string.Join(", ", Finished)}]";
+}
