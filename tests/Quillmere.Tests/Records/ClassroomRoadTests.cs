@@ -184,11 +184,11 @@ public sealed class ClassroomRoadTests(ITestOutputHelper output)
 
     private static void CheckAnswerRecords(List<Dictionary<string, string>> records)
     {
-        var seen = records.Select(r => (r["problem_number"], r["student_answer"], r["correct"], r["tries"])).ToList();
+        var seen = records.Select(r => (r["problem_number"], r["student_answer"], r["correct"], r["tries"], r["worked_answer"])).ToList();
         Assert.Equal(
         [
-            ("1", "3461", "false", "1"), ("1", "500", "false", "2"), ("1", "477", "true", "3"),
-            ("2", "2800", "false", "1"), ("2", "1248", "false", "2"), ("2", "2024", "false", "3"),
+            ("1", "3461", "false", "1", "false"), ("1", "500", "false", "2", "false"), ("1", "477", "true", "3", "false"),
+            ("2", "2800", "false", "1", "false"), ("2", "1248", "false", "2", "false"), ("2", "2024", "false", "3", "false"),
         ], seen);
     }
 
