@@ -103,7 +103,7 @@ public sealed class ClassTests
     {
         await using var server = await RunningServer.StartAsync(store);
         var code = await server.CreateClassAsync("Deleting");
-        await server.PostOkAsync(code, Forms.Answer("Maya", "1", "q", "5", "true", "1", "false"));
+        await server.PostOkAsync(code, Forms.Try("Maya", "1", "5", "true", "3", "false", worked: "true"));
         await server.PostOkAsync(code, Forms.State("Maya", "{\"page\":\"a.html\"}"));
         await server.PostOkAsync(code, Forms.Table("Maya", "gear_turns", RecordPostTests.GearTable));
         await server.PostOkAsync(code, Forms.Answer("Maya B", "1", "q", "6", "true", "1", "false"));
@@ -118,6 +118,14 @@ public sealed class ClassTests
         var copy = await server.CsvAtAsync("/classes/" + code + "/student/records.csv?name=Maya");
         Assert.Equal(["answer", "saved state", "table data"], copy.Skip(1).Select(r => r[0]).Order());
         Assert.All(copy.Skip(1), r => Assert.Equal("Maya", r[1]));
+        // The answer line carries what the class's answers export does, the worked answer too.
+        Assert.Equal(["kind", "userid", "received_at", "problem_number", "question", "student_answer", "correct", "tries", "hint_read",
+            "worked_answer", "table", "data", "jsondata"], copy[0]);
+        var answer = copy.Single(r => r[0] == "answer");
+        Assert.Equal(["1", "Question 1", "5", "true", "3", "false", "true", "", "", ""], answer[3..]);
+        Assert.Equal(["gear_turns", RecordPostTests.GearTable, ""], copy.Single(r => r[0] == "table data")[10..]);
+        var state = copy.Single(r => r[0] == "saved state");
+        Assert.Equal(("", "{\"page\":\"a.html\"}"), (state[9], state[12]));
 
         // Without the form's token nothing happens.
         using var forged = await server.Teacher.PostAsync("/classes/" + code + "/student/delete",

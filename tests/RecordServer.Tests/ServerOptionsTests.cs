@@ -73,6 +73,10 @@ public sealed class ServerOptionsTests
     [InlineData("--db", "--db needs a value")]
     [InlineData("--config /no/such/file.json", "--config: no file")]
     [InlineData("--public-url ftp://x", "--public-url needs an http or https address")]
+    // The game joins a class at a server's address with no path: one with a path could not be typed in.
+    [InlineData("--public-url https://school.example/records", "--public-url needs an http or https address of a host and port only")]
+    [InlineData("--public-url http://school.example:8787/?x=1", "--public-url needs an http or https address of a host and port only")]
+    [InlineData("--public-url http://ms-lee@school.example", "--public-url needs an http or https address of a host and port only")]
     public void BadArgumentsGiveAOneLineReason(string args, string expected)
     {
         var options = ServerOptions.Parse(args.Split(' '), _ => null, new Dictionary<string, string?>(), out var error, out var help);

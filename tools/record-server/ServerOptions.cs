@@ -25,7 +25,7 @@ public sealed record ServerOptions
         "  --postgres CONN    keep the records in PostgreSQL instead (an Npgsql connection string)\n" +
         "  --allowed-hosts N  host names this server answers to, separated by ';' (default localhost; IP addresses always)\n" +
         "  --downloads DIR    folder served under /downloads/quillmere/ (default downloads in the data folder)\n" +
-        "  --public-url URL   address students' machines reach this server at, for the class addresses shown\n" +
+        "  --public-url URL   address students' machines reach this server at (scheme, host and port), for the class addresses shown\n" +
         "  --config FILE      JSON settings file (default record-server.json in the data folder, when present)\n" +
         "Every setting may also come from the environment (" + EnvironmentPrefix + "Port, " + EnvironmentPrefix +
         "ConnectionStrings__Postgres, ...).";
@@ -60,6 +60,13 @@ public sealed record ServerOptions
     public required string DownloadsDirectory { get; init; }
 
     public Uri? PublicUrl { get; init; }
+
+    // The game takes a server address as scheme, host and port and puts the class's paths under it, as
+    // this server answers them from its root: an address with a path would be one the game refuses.
+    private static bool IsServerAddress(string text, out Uri? url) =>
+        Uri.TryCreate(text.TrimEnd('/'), UriKind.Absolute, out url) && url.Scheme is "http" or "https" && url.Host.Length > 0
+        && url.AbsolutePath == "/" && url.Query.Length == 0 && url.Fragment.Length == 0 && url.UserInfo.Length == 0
+        && !text.TrimEnd('/').EndsWith('?') && !text.TrimEnd('/').EndsWith('#');
 
     /// <summary>The user's Quillmere data folder, as the game finds it: QUILLMERE_DATA_DIR, else the platform's own.</summary>
     public static string DefaultDataDirectory(Func<string, string?> environment)
@@ -173,10 +180,9 @@ public sealed record ServerOptions
         }
 
         Uri? publicUrl = null;
-        if (config["PublicUrl"] is { Length: > 0 } urlText &&
-            (!Uri.TryCreate(urlText.TrimEnd('/'), UriKind.Absolute, out publicUrl) || publicUrl.Scheme is not ("http" or "https")))
+        if (config["PublicUrl"] is { Length: > 0 } urlText && !IsServerAddress(urlText, out publicUrl))
         {
-            error = "--public-url needs an http or https address, not \"" + urlText + "\"";
+            error = "--public-url needs an http or https address of a host and port only (no path), not \"" + urlText + "\"";
             return null;
         }
 

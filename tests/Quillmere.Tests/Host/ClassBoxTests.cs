@@ -8,22 +8,24 @@ using Quillmere.Platform.UI;
 using Quillmere.Platform.WebView;
 using Quillmere.Records;
 using Quillmere.Scenes;
+using Quillmere.Tests.Records;
 using Quillmere.Tests.TestSupport;
 
 namespace Quillmere.Tests.Host;
 
 /// <summary>
 /// "Your class" in the game's Settings, over the game's own scenes headless, driven by keys, typing and
-/// taps; the class is checked against a real HTTP server on a loopback port that answers as the record
-/// server does, and the records then go to the class's address over real sockets.
+/// taps; the class is checked against the real record server in another process, where each test makes
+/// the classes it needs as a teacher does, and the records then go to the class's address over real
+/// sockets and are read back from the class's export.
 /// </summary>
 [Collection(EngineCollection.Name)]
-public sealed class ClassBoxTests : IDisposable
+public sealed class ClassBoxTests : IDisposable, IClassFixture<RecordServerProcess>
 {
     private readonly Engine engine = new();
     private readonly List<Action<IInputSink>> pending = new();
     private readonly AppSettings settings = new();
-    private readonly ClassServer server = new();
+    private readonly RecordServerProcess server;
     private readonly InMemoryWebViewFactory views = new();
     private readonly string previousUrl = DatabaseAccess.remoteDBScriptURL;
 
@@ -37,15 +39,14 @@ public sealed class ClassBoxTests : IDisposable
         }
     }
 
-    public ClassBoxTests()
+    public ClassBoxTests(RecordServerProcess server)
     {
+        this.server = server;
         HostFixture.ResetClassWideState();
         GameMenu.live = null;
         File.Delete(AppSettings.PathIn(App.PersistentDataPath));
-        server.AddClass("K7P2QX", "5B");
-        server.AddClass("OLD234", "4A", archived: true);
         // Before any class, records go to the same server without one.
-        DatabaseAccess.SetRemoteScriptURL($"http://{server.Address}{DatabaseAccess.RemoteScriptPath}");
+        DatabaseAccess.SetRemoteScriptURL(server.Address + DatabaseAccess.RemoteScriptPath);
         engine.Services.Set<IWebViewFactory>(views);
         var mixer = new AudioMixer();
         var window = new WindowSettings();
@@ -74,8 +75,9 @@ public sealed class ClassBoxTests : IDisposable
         DatabaseAccess.SetRemoteScriptURL(previousUrl);
         HostFixture.ResetClassWideState();
         File.Delete(AppSettings.PathIn(App.PersistentDataPath));
-        server.Dispose();
     }
+
+
 
     private GameMenu Menu => GameMenu.live!;
 
@@ -130,25 +132,29 @@ public sealed class ClassBoxTests : IDisposable
     }
 
     [Fact]
-    public void JoiningKeepsTheClassSendsNewRecordsThereAndTellsThePageLeavingGoesBack()
+    public async Task JoiningKeepsTheClassSendsNewRecordsThereAndTellsThePageLeavingGoesBack()
     {
+        var schoolClass = await server.CreateClassAsync("5B");
         Start();
         var view = views.Created.Single();
-        JoinByKeys(server.Address, "k7p2qx");
+        // Typed as the hand-out shows them, the code in small letters.
+        Assert.Equal(server.Address, schoolClass.ServerAddress);
+        JoinByKeys(schoolClass.ServerAddress, schoolClass.Code.ToLowerInvariant());
 
         Assert.Equal("You're in class 5B.", Menu.ClassMessage);
-        var classUrl = $"http://{server.Address}/c/K7P2QX{DatabaseAccess.RemoteScriptPath}";
-        Assert.Equal(classUrl, DatabaseAccess.remoteDBScriptURL);
+        // The game posts where the class's page says its records go.
+        Assert.Equal(schoolClass.RecordAddress, DatabaseAccess.remoteDBScriptURL);
         var kept = AppSettings.Load(App.PersistentDataPath);
-        Assert.Equal(($"http://{server.Address}", "K7P2QX", "5B"), (kept.classServer, kept.classCode, kept.className));
+        Assert.Equal((server.Address, schoolClass.Code, "5B"), (kept.classServer, kept.classCode, kept.className));
         // The page shown now is told, and every later page starts knowing it.
         Assert.Contains(view.Scripts, s => s.Contains("setRecordClass(\"Class 5B\")"));
         Assert.Contains("window.quillmereClassLine = \"Class 5B\";", view.StartScript);
 
         view.PostFromPage("{\"function\":\"UpdateAnswersTable\",\"problem_number\":\"4\",\"question\":\"XIV = ?\",\"student_answer\":\"14\",\"correct\":\"true\",\"tries\":\"1\",\"hint_read\":\"false\"}");
-        StepUntil(() => server.Posts.Count >= 1, "the record");
-        Assert.Equal("/c/K7P2QX" + DatabaseAccess.RemoteScriptPath, server.Posts[0].Path);
-        Assert.Equal("XIV = ?", server.Posts[0].Field("question"));
+        var answers = await ExportOnceItHas(schoolClass.Code, "XIV = ?");
+        // Every field as the page gave it, in the export's quoted cells.
+        Assert.Contains("\"4\",\"XIV = ?\",\"14\",\"true\",\"1\",\"false\"", answers);
+        Assert.DoesNotContain("XIV", await server.ExportAsync("-", "answers.csv"));
 
         Tap("LeaveClass");
         Assert.Equal("You left class 5B.", Menu.ClassMessage);
@@ -157,19 +163,42 @@ public sealed class ClassBoxTests : IDisposable
         kept = AppSettings.Load(App.PersistentDataPath);
         Assert.Null(kept.classCode);
         // The address stays filled in for the next join.
-        Assert.Equal($"http://{server.Address}", kept.classServer);
+        Assert.Equal(server.Address, kept.classServer);
+    }
+
+    // Steps the game until the class's answers export holds the text, and returns it.
+    private async Task<string> ExportOnceItHas(string code, string text)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var frame = 1; ; frame++)
+        {
+            engine.Step(1 / 60f);
+            Thread.Sleep(5);
+            if (frame % 30 != 0) continue;
+            var answers = await server.ExportAsync(code, "answers.csv");
+            if (answers.Contains(text, StringComparison.Ordinal)) return answers;
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the record did not arrive in class " + code + ":\n" + answers);
+        }
     }
 
     [Theory]
     [InlineData("server", "ZZZ999", "There is no class with the code ZZZ999 on that server. Check the code with your teacher.")]
-    [InlineData("server", "old234", "The class with the code OLD234 is closed. Ask your teacher for the code of your class.")]
+    [InlineData("server", "{archived}", "The class with the code {ARCHIVED} is closed. Ask your teacher for the code of your class.")]
     [InlineData("server", "K7-P2", "There is no class with the code K7-P2 on that server. Check the code with your teacher.")]
     [InlineData("nobody", "K7P2QX", "The server at 127.0.0.1:{dead} did not answer.")]
     [InlineData("not an address", "K7P2QX", "\"not an address\" is not a server address.")]
     [InlineData("some web site", "K7P2QX", "The computer at 127.0.0.1:{site} answered, but it is not a Quillmere record server.")]
     [InlineData("server", "", "Type your class code first.")]
-    public void AFailedJoinSaysWhyAndChangesNothing(string address, string code, string message)
+    public async Task AFailedJoinSaysWhyAndChangesNothing(string address, string code, string message)
     {
+        // A class the teacher archived: its code typed in small letters.
+        var archived = "";
+        if (code == "{archived}")
+        {
+            archived = (await server.CreateClassAsync("4A")).Code;
+            await server.ArchiveAsync(archived);
+            code = archived.ToLowerInvariant();
+        }
         Start();
         var before = DatabaseAccess.remoteDBScriptURL;
         var dead = Records.RecordScriptServer.FreePort();
@@ -178,7 +207,7 @@ public sealed class ClassBoxTests : IDisposable
         JoinByKeys(address switch { "server" => server.Address, "nobody" => $"127.0.0.1:{dead}", "some web site" => $"127.0.0.1:{site.Port}", _ => address }, code);
 
         Assert.StartsWith(message.Replace("{dead}", dead.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            .Replace("{site}", site.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)), Menu.ClassMessage);
+            .Replace("{site}", site.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)).Replace("{ARCHIVED}", archived), Menu.ClassMessage);
         Assert.Equal(before, DatabaseAccess.remoteDBScriptURL);
         Assert.Null(AppSettings.Load(App.PersistentDataPath).classCode);
         Assert.False(Control<Button>("LeaveClass").Interactable);
@@ -188,43 +217,46 @@ public sealed class ClassBoxTests : IDisposable
     }
 
     [Fact]
-    public void TheSchoolFileFillsInTheServerAddress()
+    public async Task TheSchoolFileFillsInTheServerAddress()
     {
-        Start(new SchoolSettings { Server = $"http://{server.Address}" });
+        var schoolClass = await server.CreateClassAsync("5B");
+        Start(new SchoolSettings { Server = server.Address });
         Press(KeyCode.F1);
         Tap(GameMenu.YourClassButtonName);
-        Assert.Equal($"http://{server.Address}", Control<TextField>(GameMenu.ServerFieldName).Text);
+        Assert.Equal(server.Address, Control<TextField>(GameMenu.ServerFieldName).Text);
         // The server is there already, so the code field has the typing.
-        Type("K7P2QX");
+        Type(schoolClass.Code);
         Press(KeyCode.KeypadEnter);
         StepUntil(() => !Menu.CheckingClass, "the class check");
         Assert.Equal("You're in class 5B.", Menu.ClassMessage);
     }
 
     [Fact]
-    public void AClassKnownByItsCodeAloneGetsItsNameFromItsServerAtStart()
+    public async Task AClassKnownByItsCodeAloneGetsItsNameFromItsServerAtStart()
     {
-        var school = new SchoolSettings { Server = $"http://{server.Address}", ClassCode = "K7P2QX" };
+        var schoolClass = await server.CreateClassAsync("5B");
+        var school = new SchoolSettings { Server = server.Address, ClassCode = schoolClass.Code };
         Start(school);
         var classes = engine.Services.Get<ClassMembership>()!;
         classes.ApplyAtStart();
-        Assert.Equal($"http://{server.Address}/c/K7P2QX{DatabaseAccess.RemoteScriptPath}", DatabaseAccess.remoteDBScriptURL);
+        Assert.Equal(schoolClass.RecordAddress, DatabaseAccess.remoteDBScriptURL);
         StepUntil(() => classes.Current.ClassName != null, "the class's name");
         Assert.Equal("5B", classes.Current.ClassLabel);
         Assert.Contains("window.quillmereClassLine = \"Class 5B\";", views.Created.Single().StartScript);
     }
 
     [Fact]
-    public void AClassFixedByTheSchoolOffersNoJoinAndNoLeave()
+    public async Task AClassFixedByTheSchoolOffersNoJoinAndNoLeave()
     {
-        var school = new SchoolSettings { Server = $"http://{server.Address}", ClassCode = "K7P2QX", StudentsMayChangeClass = false };
+        var schoolClass = await server.CreateClassAsync("5B");
+        var school = new SchoolSettings { Server = server.Address, ClassCode = schoolClass.Code, StudentsMayChangeClass = false };
         Start(school);
         Press(KeyCode.F1);
         Tap(GameMenu.YourClassButtonName);
         Assert.False(Control<TextField>(GameMenu.ServerFieldName).Interactable);
         Assert.False(Control<Button>("Join").Interactable);
         Assert.False(Control<Button>("LeaveClass").Interactable);
-        Assert.Equal("Your work goes to class K7P2QX. Your school has set it for this computer.",
+        Assert.Equal("Your work goes to class " + schoolClass.Code + ". Your school has set it for this computer.",
             engine.FindComponents<Label>().Single(l => l.Name == "ClassNow").Text);
         Menu.JoinClass();
         Assert.False(Menu.CheckingClass);

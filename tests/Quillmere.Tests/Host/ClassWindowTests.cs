@@ -1,11 +1,15 @@
 using System.Diagnostics;
 
 using Quillmere.Host;
+using Quillmere.Tests.Records;
 
 namespace Quillmere.Tests.Host;
 
-/// <summary>The built game in a real window (under a display) joins a class by scripted keys and typing.</summary>
-public sealed class ClassWindowTests
+/// <summary>
+/// The built game in a real window (under a display) joins a class by scripted keys and typing, the class
+/// made on the real record server as a teacher does.
+/// </summary>
+public sealed class ClassWindowTests(RecordServerProcess server) : IClassFixture<RecordServerProcess>
 {
     /// <summary>The lines that open Settings, open Your class, type the server and the code, and press Join.</summary>
     public static string[] JoinScript(string server, string code) =>
@@ -23,13 +27,12 @@ public sealed class ClassWindowTests
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")),
             "No display: run the window tests under xvfb-run (DISPLAY is not set).");
-        using var server = new ClassServer();
-        server.AddClass("K7P2QX", "5B");
+        var schoolClass = await server.CreateClassAsync("5B");
         var data = Directory.CreateTempSubdirectory("quillmere-class-window-");
         try
         {
             var script = Path.Combine(data.FullName, "join.txt");
-            File.WriteAllLines(script, JoinScript(server.Address, "K7P2QX"));
+            File.WriteAllLines(script, JoinScript(schoolClass.ServerAddress, schoolClass.Code));
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             foreach (var a in new[] { typeof(Program).Assembly.Location, "--input-script", script, "--frames", "400" }) start.ArgumentList.Add(a);
             start.Environment["QUILLMERE_DATA_DIR"] = data.FullName;
@@ -52,8 +55,8 @@ public sealed class ClassWindowTests
             Assert.True(app.ExitCode == 0, output + await errors);
 
             var kept = AppSettings.Load(data.FullName);
-            Assert.Equal(("K7P2QX", "5B"), (kept.classCode, kept.className));
-            Assert.Contains($"Records now go to http://{server.Address}/c/K7P2QX/quillmere_db/game_log_db_quillmere.php (class 5B)", output);
+            Assert.Equal((schoolClass.Code, "5B"), (kept.classCode, kept.className));
+            Assert.Contains($"Records now go to {schoolClass.RecordAddress} (class 5B)", output);
         }
         finally
         {

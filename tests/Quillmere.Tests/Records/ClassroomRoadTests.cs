@@ -36,12 +36,28 @@ public sealed class ClassroomRoadTests(ITestOutputHelper output)
         var logs = Directory.CreateDirectory(Path.Combine(work, "runs")).FullName;
         output.WriteLine("screenshots: " + shots);
         output.WriteLine("game runs (scripts and output): " + logs);
-        await using var server = await RecordServerProcess.StartAsync(work);
-        using var teacher = await MakeTeacherAndClassAsync(server);
-        var code = await ClassCodeAsync(teacher.Http);
+        var server = new RecordServerProcess();
+        await server.InitializeAsync();
+        try
+        {
+            await DriveTheRoadAsync(server, work, shots, logs);
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+        output.WriteLine("screenshots kept in " + shots);
+    }
+
+    private async Task DriveTheRoadAsync(RecordServerProcess server, string work, string shots, string logs)
+    {
+        using var teacher = await MakeTeacherAsync(server);
+        // The class is made by the teacher, and its hand-out says what the student types into the game.
+        var handOut = await server.CreateClassAsync("5B", teacher.Http);
+        var code = handOut.Code;
         var student = new StudentComputer(Directory.CreateDirectory(Path.Combine(work, "student")).FullName, logs);
 
-        JoinClass(student, server.Address, code, Path.Combine(shots, "game-your-class.png"));
+        JoinClass(student, handOut, server.Address, Path.Combine(shots, "game-your-class.png"));
         NameOnTitlePage(student, Path.Combine(shots, "game-title-with-class.png"));
         await PlayToProblem1Async(student, teacher.Http, code);
         var answers = await AnswerBothProblemsAsync(student, teacher.Http, code);
@@ -49,7 +65,6 @@ public sealed class ClassroomRoadTests(ITestOutputHelper output)
         CheckAnswerRecords(answers);
         await CheckWorkbookAsync(teacher.Http, code);
         await CheckTeacherPagesAsync(server.Address, teacher.Cookies, code, shots);
-        output.WriteLine("screenshots kept in " + shots);
     }
 
     // ---- the teacher and the class ---------------------------------------------------------------------
@@ -59,39 +74,25 @@ public sealed class ClassroomRoadTests(ITestOutputHelper output)
         public void Dispose() => Http.Dispose();
     }
 
-    // The administrator comes from the printed token and adds the teacher's account; the teacher signs in and makes 5B.
-    private static async Task<SignedIn> MakeTeacherAndClassAsync(RecordServerProcess server)
+    // The administrator (made by the server's fixture from the printed token) adds the teacher's account; the teacher signs in.
+    private static async Task<SignedIn> MakeTeacherAsync(RecordServerProcess server)
     {
-        using (var admin = server.NewClient(out _))
-        {
-            await RecordServerProcess.SubmitAsync(admin, "/setup", "/setup", ("token", server.SetupToken), ("name", "admin"),
-                ("password", Password), ("repeat", Password));
-            await RecordServerProcess.SubmitAsync(admin, "/accounts", "/accounts", ("name", Teacher), ("password", Password));
-        }
+        await RecordServerProcess.SubmitAsync(server.Teacher, "/accounts", "/accounts", ("name", Teacher), ("password", Password));
         var http = server.NewClient(out var cookies);
         await RecordServerProcess.SubmitAsync(http, "/login", "/login", ("name", Teacher), ("password", Password));
-        await RecordServerProcess.SubmitAsync(http, "/", "/classes", ("name", "5B"));
         return new SignedIn(http, cookies);
-    }
-
-    private static async Task<string> ClassCodeAsync(HttpClient teacher)
-    {
-        var classes = await teacher.GetStringAsync("/");
-        var code = Regex.Match(classes, "href=\"/classes/([A-Z0-9]+)\"").Groups[1].Value;
-        Assert.True(code.Length > 0, "the teacher's page lists no class:\n" + classes);
-        return code;
     }
 
     // ---- the student's game ----------------------------------------------------------------------------
 
     /// <summary>
     /// Settings (F1), then "Your class" (left of Done at the foot of the box), whose server field has the
-    /// focus: the server as a teacher gives it (host and port), Tab, the class code, Return joins. The run
+    /// focus: the server address the class's hand-out shows, Tab, the class code, Return joins. The run
     /// ends with the box showing the outcome; the class the game then keeps is read from its settings.
     /// </summary>
-    private void JoinClass(StudentComputer student, string serverAddress, string code, string screenshot)
+    private void JoinClass(StudentComputer student, RecordServerProcess.TeacherClass handOut, string serverAddress, string screenshot)
     {
-        var server = new Uri(serverAddress).Authority;
+        var (server, code) = (handOut.ServerAddress, handOut.Code);
         for (var patience = 1.0; student.Class() != (code, "5B"); patience *= 2)
         {
             Assert.True(patience <= 4, $"the game did not join class 5B after {Attempts(patience)} runs; it keeps {student.Class()}");

@@ -14,26 +14,17 @@ namespace Quillmere.Tests.Records;
 /// go through the bridge and the dispatcher, the record queue posts them, and the server keeps them.
 /// </summary>
 [Collection(EngineCollection.Name)]
-public sealed class EndToEndTests
+public sealed class EndToEndTests(RecordServerProcess server) : IClassFixture<RecordServerProcess>
 {
     [Fact]
     public async Task PageMessagesEndUpInTheirClassOnTheLocalRecordServer()
     {
-        var folder = Directory.CreateTempSubdirectory("quillmere-e2e-");
-        var server = await RecordServerProcess.StartAsync(folder.FullName);
         var previousUrl = DatabaseAccess.remoteDBScriptURL;
         try
         {
-            // The teacher makes the administrator from the printed token, then a class.
-            using var http = server.NewClient(out _);
-            await RecordServerProcess.SubmitAsync(http, "/setup", "/setup", ("token", server.SetupToken), ("name", "teacher"),
-                ("password", "long enough pw"), ("repeat", "long enough pw"));
-            var classPage = await RecordServerProcess.SubmitAsync(http, "/", "/classes", ("name", "5B"));
-            var classAddress = System.Text.RegularExpressions.Regex.Match(classPage, "http://[^<\"]+/c/[A-Z0-9]+" +
-                System.Text.RegularExpressions.Regex.Escape(DatabaseAccess.RemoteScriptPath)).Value;
-            Assert.NotEmpty(classAddress);
-            var code = classAddress.Split('/')[4];
-            Assert.True(DatabaseAccess.SetRemoteScriptURL(classAddress));
+            // The teacher makes a class; the game starts with its record address.
+            var schoolClass = await server.CreateClassAsync("5B");
+            Assert.True(DatabaseAccess.SetRemoteScriptURL(schoolClass.RecordAddress));
             HostFixture.ResetClassWideState();
             var views = new InMemoryWebViewFactory();
             using var engine = new Engine();
@@ -50,6 +41,7 @@ public sealed class EndToEndTests
             view.PostFromPage("{\"function\":\"UpdateAnswersTable\",\"problem_number\":\"4\",\"question\":\"XIV = ?\",\"student_answer\":\"14\",\"correct\":\"true\",\"tries\":\"2\",\"hint_read\":\"false\"}");
             view.PostFromPage("{\"function\":\"SubmitTableData\",\"userid\":\"Ada O'Brien <3\",\"table\":\"gear_turns\",\"data\":\"[[1,2]]\"}");
 
+            var code = schoolClass.Code;
             var clock = Stopwatch.StartNew();
             string answers = "", tables = "", states = "";
             for (var frame = 1; clock.Elapsed < TimeSpan.FromSeconds(60); frame++)
@@ -57,9 +49,9 @@ public sealed class EndToEndTests
                 engine.Step(1 / 60f);
                 Thread.Sleep(5);
                 if (frame % 30 != 0) continue;
-                answers = await http.GetStringAsync("/classes/" + code + "/export/answers.csv");
-                tables = await http.GetStringAsync("/classes/" + code + "/export/table-data.csv");
-                states = await http.GetStringAsync("/classes/" + code + "/export/saved-states.csv");
+                answers = await server.ExportAsync(code, "answers.csv");
+                tables = await server.ExportAsync(code, "table-data.csv");
+                states = await server.ExportAsync(code, "saved-states.csv");
                 if (answers.Contains("XIV") && tables.Contains("gear_turns") && states.Contains("prologue")) break;
             }
             Assert.Contains("Ada O'Brien <3", answers);
@@ -68,14 +60,12 @@ public sealed class EndToEndTests
             Assert.Contains("prologue.html", states);
             Assert.Contains("Ada O'Brien <3", states);
             // Only under that class: nothing arrived without one.
-            Assert.DoesNotContain("XIV", await http.GetStringAsync("/classes/-/export/answers.csv"));
+            Assert.DoesNotContain("XIV", await server.ExportAsync("-", "answers.csv"));
         }
         finally
         {
             DatabaseAccess.SetRemoteScriptURL(previousUrl);
             HostFixture.ResetClassWideState();
-            await server.DisposeAsync();
-            folder.Delete(recursive: true);
         }
     }
 

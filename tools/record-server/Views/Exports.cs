@@ -116,14 +116,14 @@ public static partial class Exports
     {
         var rows = new List<(DateTimeOffset At, long Id, IReadOnlyList<string> Row)>();
         rows.AddRange(answers.Select(a => (a.ReceivedAt, a.Id, (IReadOnlyList<string>)["answer", a.UserId, Time(a.ReceivedAt),
-            a.ProblemNumber, a.Question, a.StudentAnswer, a.Correct, a.Tries, a.HintRead, "", "", ""])));
+            a.ProblemNumber, a.Question, a.StudentAnswer, a.Correct, a.Tries, a.HintRead, a.WorkedAnswer, "", "", ""])));
         rows.AddRange(tables.Select(t => (t.ReceivedAt, t.Id, (IReadOnlyList<string>)["table data", t.UserId, Time(t.ReceivedAt),
-            "", "", "", "", "", "", t.Table, t.Data, ""])));
+            "", "", "", "", "", "", "", t.Table, t.Data, ""])));
         rows.AddRange(states.Select(s => (s.ReceivedAt, s.Id, (IReadOnlyList<string>)["saved state", s.UserId, Time(s.ReceivedAt),
-            "", "", "", "", "", "", "", "", s.JsonData])));
+            "", "", "", "", "", "", "", "", "", s.JsonData])));
         return new Sheet("Records",
             ["kind", "userid", "received_at", "problem_number", "question", "student_answer", "correct", "tries", "hint_read",
-                "table", "data", "jsondata"],
+                "worked_answer", "table", "data", "jsondata"],
             rows.OrderBy(r => r.At).ThenBy(r => r.Id).Select(r => r.Row).ToList());
     }
 
