@@ -129,7 +129,6 @@ public static class Program
         if (script != null) engine.Input.AddSource(script);
         if (webViews != null) engine.Services.Set<IWebViewFactory>(webViews);
 
-        Log.Info("Quillmere {0} starting in scene {1}", App.Version, startScene);
         using var stop = new CancellationTokenSource();
         // Ctrl+C and a polite kill end the game as its Quit does: the frame loop stops, the records
         // not yet sent stay kept, the log says goodbye.
@@ -142,6 +141,8 @@ public static class Program
         }
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, StopGently);
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, StopGently);
+        // Written once a signal would stop the game gently, so whoever watches for it may send one.
+        Log.Info("Quillmere {0} starting in scene {1}", App.Version, startScene);
         engine.Scenes.LoadNow(startScene);
         // The pause and settings boxes belong to every scene, a game started with --scene included.
         if (!options.ServeOnly && GameMenu.live == null) new SceneObject("GameMenu").AddComponent<GameMenu>();

@@ -10,8 +10,6 @@ public sealed class ZipExtractorTests : IDisposable
     private readonly TempTree tree = new();
     private readonly LogCapture log = Log.Capture();
 
-    public ZipExtractorTests() => Log.ConsoleEnabled = false;
-
     [Fact]
     public void ExtractsFilesAndDirectoriesWithFullCounters()
     {
@@ -44,14 +42,16 @@ public sealed class ZipExtractorTests : IDisposable
     [Fact]
     public void EntriesThatWouldLandOutsideAreSkipped()
     {
-        var victim = tree.Write("victim.txt", "untouched");
+        // The log is the whole process's: the victim's name marks this test's lines.
+        var name = "victim-" + Guid.NewGuid().ToString("N") + ".txt";
+        var victim = tree.Write(name, "untouched");
         var zip = tree.Zip(
             "slip.zip",
-            ("../victim.txt", "pwned"),
-            ("..\\victim.txt", "pwned"),
-            ("inner/../../victim.txt", "pwned"),
+            ("../" + name, "pwned"),
+            ("..\\" + name, "pwned"),
+            ("inner/../../" + name, "pwned"),
             (victim, "pwned"),
-            ("C:/victim.txt", "pwned"),
+            ("C:/" + name, "pwned"),
             ("safe.txt", "kept"));
 
         var extractor = new ZipExtractor();
@@ -63,7 +63,7 @@ public sealed class ZipExtractorTests : IDisposable
         Assert.Equal(["safe.txt"], Directory.GetFileSystemEntries(target).Select(Path.GetFileName));
         Assert.Equal(5, extractor.FilesSkipped);
         Assert.Equal(1, extractor.FilesDone);
-        Assert.Equal(5, log.Texts.Count(t => t.StartsWith("Zip entry skipped", StringComparison.Ordinal)));
+        Assert.Equal(5, log.Texts.Count(t => t.StartsWith("Zip entry skipped", StringComparison.Ordinal) && t.Contains(name, StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public sealed class ZipExtractorTests : IDisposable
         Assert.Equal(ZipExtractResult.InvalidArchive, extractor.Extract(zip, target));
         Assert.NotNull(extractor.Error);
         Assert.False(Directory.Exists(target) && Directory.EnumerateFileSystemEntries(target).Any());
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("Zip extraction failed", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text == "Zip extraction failed: " + extractor.Error);
     }
 
     [Fact]

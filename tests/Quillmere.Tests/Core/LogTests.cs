@@ -120,18 +120,24 @@ public sealed class LogTests
         {
             Log.OpenFile(dir.FullName);
             using var capture = Log.Capture();
-            var huge = "/" + new string('p', 1 << 20);
+            // Threads left by earlier tests may write into the file too: this test's lines carry a marker.
+            var marker = Guid.NewGuid().ToString("N");
+            var huge = "/" + marker + new string('p', 1 << 20);
             Log.Info("Page asked for {0}", huge);
-            Log.Warning("forged{0}", "\n2026-12-24 07:00:00.000 [error] FAKE");
+            Log.Warning("forged {0}{1}", marker, "\n2026-12-24 07:00:00.000 [error] FAKE");
             Log.CloseFile();
 
             var lines = File.ReadAllLines(Path.Combine(dir.FullName, "quillmere.log"));
-            Assert.True(lines.Length == 3, string.Join("\n", lines.Select(l => l[..Math.Min(200, l.Length)])));
-            Assert.True(lines[0].Length < LogText.MaxLength + 100);
-            Assert.EndsWith($"... ({huge.Length + "Page asked for ".Length} characters in all)", lines[0]);
-            Assert.EndsWith("[warning] forged", lines[1]);
-            Assert.Equal("    2026-12-24 07:00:00.000 [error] FAKE", lines[2]);
-            Assert.Equal("Page asked for " + huge, capture.Texts[0]);
+            var shown = string.Join("\n", lines.Select(l => l[..Math.Min(200, l.Length)]));
+            var page = Array.FindIndex(lines, l => l.Contains("Page asked for /" + marker, StringComparison.Ordinal));
+            var forged = Array.FindIndex(lines, l => l.EndsWith("[warning] forged " + marker, StringComparison.Ordinal));
+            Assert.True(page >= 0 && forged >= 0, shown);
+            // The huge text is one cut line, and the forged one's second line is indented under it.
+            Assert.Single(lines, l => l.Contains("pppppppppp", StringComparison.Ordinal));
+            Assert.True(lines[page].Length < LogText.MaxLength + 100);
+            Assert.EndsWith($"... ({huge.Length + "Page asked for ".Length} characters in all)", lines[page]);
+            Assert.Equal("    2026-12-24 07:00:00.000 [error] FAKE", lines[forged + 1]);
+            Assert.Contains("Page asked for " + huge, capture.Texts);
         }
         finally
         {

@@ -9,20 +9,45 @@ namespace Quillmere.Tests.Packaging;
 /// </summary>
 public sealed class InstalledPackage : IDisposable
 {
+    private readonly string copies = Directory.CreateTempSubdirectory("quillmere-debs-").FullName;
+
     public InstalledPackage()
     {
         Repo = FindRepo();
+        Root = Directory.CreateTempSubdirectory("quillmere-installed-").FullName;
+        DebDirectory = Path.Combine(Repo, "artifacts", "package", "deb");
+        // Another test run in this repository builds into the same folders: one builds and unpacks at a time.
+        using var turn = BuildLock(Path.Combine(Repo, "artifacts", "package.lock"), TimeSpan.FromMinutes(40));
         var (code, output) = Run(Path.Combine(Repo, "scripts", "package.sh"), ["--deb"], Repo, TimeSpan.FromMinutes(20));
         BuildExitCode = code;
         BuildOutput = output;
-        Root = Directory.CreateTempSubdirectory("quillmere-installed-").FullName;
-        DebDirectory = Path.Combine(Repo, "artifacts", "package", "deb");
         if (code != 0) return;
-        Debs = Directory.GetFiles(DebDirectory, "*.deb").Order().ToArray();
+        // Copies the tests read after the lock is let go, when the other run may build anew.
+        var built = Directory.GetFiles(DebDirectory, "*.deb").Order().ToArray();
+        Debs = built.Select(d => Path.Combine(copies, Path.GetFileName(d))).ToArray();
+        foreach (var (from, to) in built.Zip(Debs)) File.Copy(from, to);
         foreach (var deb in Debs)
         {
             var (x, xOut) = Run("dpkg", ["-x", deb, Root], Repo, TimeSpan.FromMinutes(5));
             if (x != 0) throw new InvalidOperationException($"dpkg -x {deb} failed:\n{xOut}");
+        }
+    }
+
+    // An exclusive lock on a file, which the runtime holds for the open stream (advisory, between test runs).
+    private static FileStream BuildLock(string path, TimeSpan patience)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            try
+            {
+                return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (clock.Elapsed < patience)
+            {
+                Thread.Sleep(500);
+            }
         }
     }
 
@@ -45,13 +70,14 @@ public sealed class InstalledPackage : IDisposable
 
     public void Dispose()
     {
-        try
-        {
-            Directory.Delete(Root, true);
-        }
-        catch (IOException)
-        {
-        }
+        foreach (var dir in new[] { Root, copies })
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
     }
 
     /// <summary>Runs a program to its end, stdout and stderr together; fails the test when it outlasts <paramref name="limit"/>.</summary>

@@ -89,7 +89,7 @@ public sealed partial class InstalledPackageTests(InstalledPackage package) : IC
             var deadline = DateTime.UtcNow.AddMinutes(5);
             while (!game.HasExited && DateTime.UtcNow < deadline)
             {
-                icon ??= WindowIcon();
+                icon ??= WindowIcon(game.Id);
                 game.WaitForExit(icon == null ? 200 : 1000);
             }
             if (!game.HasExited)
@@ -199,14 +199,20 @@ public sealed partial class InstalledPackageTests(InstalledPackage package) : IC
     [GeneratedRegex(@"listening on (http://127\.0\.0\.1:\d+)")]
     private static partial Regex ListeningOn();
 
-    /// <summary>The game window's icon property as xprop prints it, or null while there is no such window.</summary>
-    private string? WindowIcon()
+    /// <summary>
+    /// The icon property of process <paramref name="pid"/>'s game window as xprop prints it, or null while
+    /// there is no such window. Other tests' games may have windows of the same title on the display.
+    /// </summary>
+    private string? WindowIcon(int pid)
     {
         var (code, tree) = InstalledPackage.Run("xwininfo", ["-root", "-tree"], package.Root, TimeSpan.FromMinutes(1));
-        var id = code == 0 ? tree.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.Contains("\"Quillmere\": (")) : null;
-        if (id == null) return null;
-        var (propCode, icon) = InstalledPackage.Run("xprop", ["-id", id.Split(' ')[0], "_NET_WM_ICON"], package.Root, TimeSpan.FromMinutes(1));
-        return propCode == 0 && icon.Contains("Icon (") ? icon : null;
+        if (code != 0) return null;
+        foreach (var window in tree.Split('\n').Select(l => l.Trim()).Where(l => l.Contains("\"Quillmere\": (")))
+        {
+            var (propCode, props) = InstalledPackage.Run("xprop", ["-id", window.Split(' ')[0], "_NET_WM_PID", "_NET_WM_ICON"], package.Root, TimeSpan.FromMinutes(1));
+            if (propCode == 0 && props.Contains($"_NET_WM_PID(CARDINAL) = {pid}\n") && props.Contains("Icon (")) return props;
+        }
+        return null;
     }
 
     /// <summary>A picture, not a blank window: many colours, none covering most of it.</summary>

@@ -31,8 +31,9 @@ public sealed class SignalTests
         app.BeginErrorReadLine();
         try
         {
-            // Running frames: the start line is written just before the first scene loads.
+            // The start line is written once the signals are taken, just before the first scene loads.
             Assert.True(SpinWait.SpinUntil(() => output.Any(l => l.Contains(" starting in scene ")), TimeSpan.FromSeconds(60)), string.Join("\n", output));
+            // Most often the signal then comes in the frames; however late or early, the stop is the same.
             await Task.Delay(500);
             using (var kill = Process.Start("kill", $"-{signal} {app.Id}")) await kill.WaitForExitAsync();
 

@@ -7,6 +7,9 @@ using Quillmere.WebServer;
 
 namespace Quillmere.Tests.WebServer;
 
+// Its tests look for the server's log lines, which do not say which server wrote them: beside other
+// servers' tests, their lines would count too.
+[Collection(EngineCollection.Name)]
 public class HttpServerTests
 {
     private static string WithoutDate(string wire) =>

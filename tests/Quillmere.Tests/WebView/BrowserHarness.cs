@@ -13,7 +13,8 @@ namespace Quillmere.Tests.WebView;
 /// </summary>
 internal sealed class BrowserHarness : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(30);
+    // Beyond the browser's own 30 s launch limit, so a launch that a busy machine makes time out is tried again.
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
     private readonly bool ownsDirectory;
     private readonly LogCapture log = Log.Capture();
