@@ -70,7 +70,7 @@ public sealed class BrowserFixture : IAsyncLifetime
         return session;
     }
 
-    private static string FindChromium()
+    internal static string FindChromium()
     {
         foreach (var name in new[] { "chromium", "chromium-browser", "google-chrome" })
         {
@@ -86,7 +86,7 @@ public sealed class BrowserFixture : IAsyncLifetime
         throw new FileNotFoundException("No Chromium on PATH: install the Debian package 'chromium'.");
     }
 
-    private static bool RunningAsRoot() =>
+    internal static bool RunningAsRoot() =>
         Environment.UserName == "root" || ((OperatingSystem.IsLinux() || OperatingSystem.IsMacOS()) && NativeMethods.geteuid() == 0);
 
     private static class NativeMethods

@@ -44,6 +44,27 @@ public sealed class PageLayoutTests(BrowserFixture browser) : IClassFixture<Brow
         Assert.True(faults.Count == 0, faults.Count + " faults:\n" + string.Join("\n", faults));
     }
 
+    // The title page's cards with the app's class line and the version under them: none needs a scrollbar.
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public async Task TheTitlePageWithItsClassLineFitsTheWindowWhicheverCardIsUp(int width, int height)
+    {
+        await using var s = await browser.OpenAsync();
+        await s.Page.SetViewportAsync(new ViewPortOptions { Width = width, Height = height });
+        await s.GoAsync("index.html");
+        await s.Page.EvaluateExpressionAsync("setRecordClass('Class 5B'); document.querySelectorAll('[data-player-name]').forEach(e => e.textContent = 'Zoë O\\'Neil')");
+        var faults = new List<string>();
+        foreach (var card in new[] { ".name-form", ".ready", ".resume" })
+        {
+            var over = await s.Page.EvaluateExpressionAsync<int>($@"(() => {{
+                document.querySelectorAll('.cover .card').forEach(c => c.hidden = !c.matches('{card}'));
+                return document.documentElement.scrollHeight - innerHeight;
+            }})()");
+            if (over > 0) faults.Add($"{card}: {over} px too tall");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     [Fact]
     public async Task APageDoesNotMoveSidewaysWhenItsScrollbarComesOrGoes()
     {

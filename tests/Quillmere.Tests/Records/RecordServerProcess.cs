@@ -81,10 +81,20 @@ public sealed partial class RecordServerProcess : IAsyncLifetime
         return Process.Start(start)!;
     }
 
-    /// <summary>Makes a class from the classes page's form and reads its hand-out off the page it leads to.</summary>
-    public async Task<TeacherClass> CreateClassAsync(string name)
+    /// <summary>A browser of another person, with cookies of its own (to be signed in through the forms).</summary>
+    public HttpClient NewClient(out CookieContainer cookies)
     {
-        var page = await SubmitAsync("/", "/classes", ("name", name));
+        cookies = new CookieContainer();
+        return new HttpClient(new HttpClientHandler { CookieContainer = cookies }) { BaseAddress = new Uri(Address), Timeout = TimeSpan.FromSeconds(30) };
+    }
+
+    /// <summary>
+    /// Makes a class from the classes page's form, as the administrator or as <paramref name="by"/>, and
+    /// reads its hand-out off the page it leads to.
+    /// </summary>
+    public async Task<TeacherClass> CreateClassAsync(string name, HttpClient? by = null)
+    {
+        var page = await SubmitAsync(by ?? Teacher, "/", "/classes", ("name", name));
         return new TeacherClass(Shown(page, "div class=\"code\""), Shown(page, "div class=\"server\""), Shown(page, "span class=\"address\""));
     }
 
@@ -99,11 +109,15 @@ public sealed partial class RecordServerProcess : IAsyncLifetime
     public Task<string> ExportAsync(string code, string file) => Teacher.GetStringAsync("/classes/" + code + "/export/" + file);
 
     // Opens the page that holds the form, then posts it with the page's anti-forgery token; returns the page it leads to.
-    private async Task<string> SubmitAsync(string formPage, string action, params (string Name, string Value)[] fields)
+    private Task<string> SubmitAsync(string formPage, string action, params (string Name, string Value)[] fields) =>
+        SubmitAsync(Teacher, formPage, action, fields);
+
+    /// <summary>Opens <paramref name="formPage"/> in <paramref name="browser"/> and posts its form to <paramref name="action"/>; returns the page it leads to.</summary>
+    public static async Task<string> SubmitAsync(HttpClient browser, string formPage, string action, params (string Name, string Value)[] fields)
     {
-        var page = await Teacher.GetStringAsync(formPage);
+        var page = await browser.GetStringAsync(formPage);
         var token = WebUtility.HtmlDecode(AntiForgeryToken().Match(page).Groups[1].Value);
-        using var response = await Teacher.PostAsync(action, new FormUrlEncodedContent(
+        using var response = await browser.PostAsync(action, new FormUrlEncodedContent(
             fields.Append(("__RequestVerificationToken", token)).Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
         var body = await response.Content.ReadAsStringAsync();
         Assert.True(response.IsSuccessStatusCode, action + ": " + (int)response.StatusCode + " " + body);
