@@ -6,8 +6,8 @@ namespace Quillmere.Host;
 /// <summary>
 /// The player's settings, kept in "settings.json" in the data directory: music and effects volume,
 /// mute, full screen, the window's size and place, the pages' text size, and the class the player joined
-/// (the school server's address, the class code and name). Read at start (a missing
-/// or damaged file gives the defaults), written whole through a temporary file and a rename, so a crash
+/// (the school server's address, the class code and name). Read at start (a missing file gives the
+/// defaults; a damaged or absurdly large one is set aside, see <see cref="DataFile"/>), written whole through a temporary file and a rename, so a crash
 /// mid-write leaves the old file. Plain data; main thread.
 /// </summary>
 public sealed class AppSettings
@@ -40,19 +40,17 @@ public sealed class AppSettings
 
     public static string PathIn(string directory) => Path.Combine(directory, FileName);
 
+    /// <summary>The largest settings file read; the app writes well under a kilobyte.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+
+    /// <summary>The settings in <paramref name="directory"/>; a file too large or damaged is set aside and the defaults used.</summary>
     public static AppSettings Load(string directory)
     {
         var path = PathIn(directory);
-        try
-        {
-            if (!File.Exists(path)) return new AppSettings();
-            if (Json.TryRead<AppSettings>(File.ReadAllText(path), out var read) && read != null) return read.Checked();
-            Log.Warning("Settings: {0} could not be read; the defaults are used", path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Settings: {0} could not be read ({1}); the defaults are used", path, e.Message);
-        }
+        var text = DataFile.ReadText(path, MaxFileBytes, "Settings");
+        if (text == null) return new AppSettings();
+        if (Json.TryRead<AppSettings>(text, out var read) && read != null) return read.Checked();
+        DataFile.SetAside(path, "Settings", "not a JSON object of settings; the defaults are used");
         return new AppSettings();
     }
 

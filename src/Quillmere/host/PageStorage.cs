@@ -27,6 +27,15 @@ public sealed class PageStorage
     /// <summary>A page may keep no more than this many characters in one value through the app.</summary>
     public const int MaxValueLength = 1 << 20;
 
+    /// <summary>All keys and values together may be no longer than this many characters.</summary>
+    public const int MaxTotalLength = 8 << 20;
+
+    /// <summary>
+    /// The largest file read: what <see cref="MaxTotalLength"/> characters can take when every one is
+    /// written as a six-byte escape, and room for the quotes. A larger file was not written by the app.
+    /// </summary>
+    public const long MaxFileBytes = 64L << 20;
+
     private readonly string path;
     private readonly SortedDictionary<string, string> values = new(StringComparer.Ordinal);
 
@@ -57,6 +66,11 @@ public sealed class PageStorage
         if (value is { Length: > MaxValueLength })
         {
             Log.Warning("PageStorage: {0} is {1} characters long, more than is kept; the old value stays", key, value.Length);
+            return;
+        }
+        if (value != null && TotalLength - (values.TryGetValue(key, out var before) ? key.Length + before.Length : 0) + key.Length + value.Length > MaxTotalLength)
+        {
+            Log.Warning("PageStorage: keeping {0} would make the kept values longer than {1} characters; the old value stays", key, MaxTotalLength);
             return;
         }
         var changed = value == null ? values.Remove(key) : !(values.TryGetValue(key, out var old) && old == value);
@@ -104,19 +118,39 @@ public sealed class PageStorage
         } catch (e) { }
         """;
 
+    private long TotalLength => values.Sum(v => (long)v.Key.Length + v.Value.Length);
+
+    /// <summary>
+    /// Reads the file under the same limits as writing: a file too large or not an object of strings is
+    /// set aside, and a value longer than <see cref="MaxValueLength"/> (or one past <see cref="MaxTotalLength"/>)
+    /// is left out, so the pages start with what the browser has.
+    /// </summary>
     private void Load()
     {
+        var text = DataFile.ReadText(path, MaxFileBytes, "PageStorage");
+        if (text == null) return;
         try
         {
-            if (!File.Exists(path)) return;
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            using var document = JsonDocument.Parse(text);
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            long total = 0;
             foreach (var p in document.RootElement.EnumerateObject())
-                if (p.Value.ValueKind == JsonValueKind.String) values[p.Name] = p.Value.GetString()!;
+            {
+                if (p.Value.ValueKind != JsonValueKind.String) continue;
+                var value = p.Value.GetString()!;
+                if (value.Length > MaxValueLength || total + p.Name.Length + value.Length > MaxTotalLength)
+                {
+                    Log.Warning("PageStorage: {0} in {1} is {2} characters long, more than is kept; it is left out", p.Name, path, value.Length);
+                    continue;
+                }
+                values[p.Name] = value;
+                total += p.Name.Length + value.Length;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
-            Log.Warning("PageStorage: {0} could not be read ({1}); the pages keep only what the browser has", path, e.Message);
+            values.Clear();
+            DataFile.SetAside(path, "PageStorage", e.Message);
         }
     }
 

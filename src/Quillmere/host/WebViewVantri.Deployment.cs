@@ -90,7 +90,8 @@ public sealed partial class WebViewVantri
         var copiedVersionFile = Path.Combine(persistentDirectory, assets_version_file);
         if (PackedVersion() is { } packed && File.Exists(copiedVersionFile))
         {
-            var text = ReadText(copiedVersionFile);
+            // A number: a larger file is set aside unread, and the copy is made again.
+            var text = DataFile.ReadText(copiedVersionFile, MaxVersionFileBytes, "Web content");
             if (int.TryParse(text?.Trim(), out var copied))
             {
                 Log.Info("Assets versions {0} match, OBB version = {1}, persistent version = {2}", packed == copied ? "do" : "do not", packed, copied);
@@ -98,7 +99,7 @@ public sealed partial class WebViewVantri
             }
             else
             {
-                Log.Info("Could not parse: {0}", text);
+                Log.Info("Could not parse: {0}", text?.Length > 40 ? text[..40] + "..." : text);
             }
         }
         mustCopyAssets = true;
@@ -207,15 +208,6 @@ public sealed partial class WebViewVantri
         }
     }
 
-    private static string? ReadText(string path)
-    {
-        try
-        {
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
-    }
+    /// <summary>The largest copied version file read.</summary>
+    private const int MaxVersionFileBytes = 64;
 }

@@ -20,6 +20,8 @@ public sealed partial class DatabaseAccess
     private void PinQueuedRecords()
     {
         if (task is { ToRecordScript: true }) task = Pinned(task);
+        for (var i = 0; i < setAside.Count; i++)
+            if (setAside[i].ToRecordScript) setAside[i] = Pinned(setAside[i]);
         if (taskQueue.Count > 0)
         {
             var pinned = taskQueue.Select(t => t.ToRecordScript ? Pinned(t) : t).ToList();

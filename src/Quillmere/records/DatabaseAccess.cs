@@ -5,10 +5,18 @@ namespace Quillmere.Records;
 /// <summary>
 /// The record task queue: carries record form posts to the remote record script strictly one at a time,
 /// in the order they were queued, and retries a failed post <see cref="MaxRetries"/> + 1 times,
-/// <see cref="RetryWaitInterval"/> seconds apart, before dropping it. A post that fails because the
-/// server cannot be reached at all (no answer, or a "come back later" status) is not dropped: after the
-/// quick retries it is kept at the head of the queue and tried again every
-/// <see cref="UnreachableRetryInterval"/> seconds, so a network outage loses nothing while the app runs.
+/// <see cref="RetryWaitInterval"/> seconds apart. No record is dropped:
+/// <list type="bullet">
+/// <item>A post that fails because the server cannot be reached at all (no answer, or a "come back
+/// later" status) is kept at the head of the queue after the quick retries and tried again every
+/// <see cref="UnreachableRetryInterval"/> seconds, so a network outage loses nothing.</item>
+/// <item>A record the server refuses for good (<see cref="RecordPost.IsRefusal"/>), or one over the
+/// server's limits (<see cref="RecordLimits"/>, checked when it is queued and before each post, so it is
+/// never sent), is moved to the refused records (<see cref="RefusedRecords"/>) at once, and the queue
+/// goes on.</item>
+/// <item>A post that still fails otherwise after its tries is set aside for this run: it stays in the
+/// outbox, is tried again at the next start, and the queue goes on behind it.</item>
+/// </list>
 /// Every outcome is logged; callers are never told.
 /// <para>
 /// Timing: the first instance to start becomes <see cref="singleton"/> and survives scene loads; later
@@ -18,10 +26,11 @@ namespace Quillmere.Records;
 /// not hold records back.
 /// </para>
 /// <para>
-/// With <see cref="OutboxPath"/> set, the records not yet delivered (queued, or being sent) are also kept
-/// in that file: the live instance queues them again when it starts, ahead of anything new, so records
-/// still waiting when the app ends are sent at its next start. A record dropped after its retries leaves
-/// the file too. Without it the queue lives in memory only.
+/// With <see cref="OutboxPath"/> set, the records not yet delivered (set aside, queued, or being sent)
+/// are also kept in that file: the live instance queues them again when it starts, ahead of anything new,
+/// so records still waiting when the app ends are sent at its next start. The refused records are kept
+/// in <see cref="RefusedRecords.FileName"/> beside it. Without it the queue lives in memory only and a
+/// refused record is only logged.
 /// </para>
 /// </summary>
 public sealed partial class DatabaseAccess : Component
@@ -51,6 +60,10 @@ public sealed partial class DatabaseAccess : Component
     internal int retries;
 
     private RecordOutbox? outbox;
+    private RefusedRecords? refused;
+
+    /// <summary>Records that failed their tries in this run: kept in the outbox, tried again at the next start.</summary>
+    private readonly List<DatabaseTask> setAside = new();
     private RecordPost? inFlight;
     private string sentTo = "";
     private float pauseLeft;
@@ -94,7 +107,13 @@ public sealed partial class DatabaseAccess : Component
         var record = fields == null ? new List<FormField>() : new List<FormField>(fields);
         // A post cut off mid-way is sent again; its id lets the record server keep it once.
         if (!record.Exists(f => f.name == RecordIdField)) record.Add(new FormField(RecordIdField, Guid.NewGuid().ToString("N")));
-        taskQueue.Enqueue(new DatabaseTask(remoteScript, record, toRecordScript: remoteScript == remoteDBScriptURL));
+        var queued = new DatabaseTask(remoteScript, record, toRecordScript: remoteScript == remoteDBScriptURL);
+        if (WhyRefused(queued) is { } reason)
+        {
+            Refuse(queued, reason);
+            return;
+        }
+        taskQueue.Enqueue(queued);
         KeepPending();
     }
 
@@ -124,10 +143,51 @@ public sealed partial class DatabaseAccess : Component
         SceneObject.KeepAcrossLoads();
         if (OutboxPath == null) return;
         outbox = new RecordOutbox(OutboxPath);
+        refused = new RefusedRecords(RefusedRecords.BesideOutbox(OutboxPath));
         var kept = outbox.Load();
         if (kept.Count == 0) return;
         Log.Info("Records: {0} record(s) not sent when the app last ran are queued again", kept.Count);
-        foreach (var record in kept) taskQueue.Enqueue(record);
+        // Kept by a run that did not check them: one the server would refuse must not hold up the rest.
+        var refusedAny = false;
+        foreach (var record in kept)
+        {
+            if (WhyRefused(record) is { } reason)
+            {
+                Refuse(record, reason, keepPending: false);
+                refusedAny = true;
+            }
+            else
+            {
+                taskQueue.Enqueue(record);
+            }
+        }
+        if (refusedAny) KeepPending();
+    }
+
+    /// <summary>Why a record can never be delivered as it is (a bad address, or over the server's limits), or null.</summary>
+    private static string? WhyRefused(DatabaseTask record) =>
+        !RecordPost.TryParseAddress(record.SendAddress, out _) ? "not an http or https address: " + RecordPost.DisplayAddress(record.SendAddress)
+        : RecordLimits.WhyRefused(WithKnownUserName(record.formFields));
+
+    /// <summary>Moves a record that will never be delivered as it is to the refused records, and logs why.</summary>
+    private void Refuse(DatabaseTask record, string reason, bool keepPending = true)
+    {
+        var id = record.formFields.FirstOrDefault(f => f.name == RecordIdField)?.value ?? "";
+        if (refused == null)
+        {
+            Log.Error("Records: record {0} is refused ({1}); without an outbox it is not kept", id, reason);
+        }
+        else if (refused.Add(record, reason))
+        {
+            Log.Error("Records: record {0} is refused ({1}); it is kept in {2}", id, reason, refused.Path);
+        }
+        else
+        {
+            // Not kept anywhere else: it stays in the outbox and is checked again at the next start.
+            Log.Error("Records: record {0} is refused ({1}); it stays in the outbox", id, reason);
+            setAside.Add(record);
+        }
+        if (keepPending) KeepPending();
     }
 
     protected internal override void OnDestroyed()
@@ -167,6 +227,12 @@ public sealed partial class DatabaseAccess : Component
         {
             Log.Error("-----Error------- DB task has obsolete payload type");
             FinishTask();
+            return;
+        }
+        // The address, or the name filled in now, may have changed since it was queued.
+        if (WhyRefused(task) is { } reason)
+        {
+            RefuseTask(reason);
             return;
         }
         AttemptsStarted++;
@@ -211,7 +277,11 @@ public sealed partial class DatabaseAccess : Component
             return;
         }
         Log.Warning("Ran remote script: {0} with error: {1}", address, outcome.Error);
-        if (retries <= MaxRetries)
+        if (outcome.IsRefused)
+        {
+            RefuseTask("the record server answered " + outcome.Error);
+        }
+        else if (retries <= MaxRetries)
         {
             Pause(RetryWaitInterval);
         }
@@ -222,9 +292,18 @@ public sealed partial class DatabaseAccess : Component
         }
         else
         {
-            Log.Error("Reached maximum number of retries without success");
+            Log.Error("Reached maximum number of retries without success; the record is kept and tried again at the next start");
+            setAside.Add(task!);
             FinishTask();
         }
+    }
+
+    private void RefuseTask(string reason)
+    {
+        var record = task!;
+        task = null;
+        Refuse(record, reason, keepPending: false);
+        FinishTask();
     }
 
     private void Pause(float seconds)
@@ -239,13 +318,14 @@ public sealed partial class DatabaseAccess : Component
         performingTask = false;
         var finished = task;
         task = null;
-        if (finished?.payloadType == DatabaseTask.PayloadType.FormFields) KeepPending();
+        if (finished?.payloadType != DatabaseTask.PayloadType.JSON && finished?.payloadType != DatabaseTask.PayloadType.JSONFields) KeepPending();
     }
 
-    /// <summary>Writes the undelivered records (the one being sent first) to the outbox, when there is one.</summary>
+    /// <summary>Writes the undelivered records (those set aside, then the one being sent, then the queue) to the outbox, when there is one.</summary>
     private void KeepPending()
     {
         if (outbox == null) return;
-        outbox.Save(task == null ? taskQueue : taskQueue.Prepend(task));
+        var pending = task == null ? taskQueue : taskQueue.Prepend(task);
+        outbox.Save(setAside.Concat(pending));
     }
 }

@@ -8,8 +8,8 @@ namespace Quillmere.Records;
 /// <summary>
 /// The records not yet delivered, kept in a file so that records still queued or in flight when the app
 /// ends are sent at its next start. The whole list is rewritten on every change, through a temporary
-/// file and a rename, so a crash mid-write leaves the previous list whole. A file that cannot be read is
-/// moved aside (".unreadable") rather than overwritten, and a file that cannot be written leaves the queue
+/// file and a rename, so a crash mid-write leaves the previous list whole. A file that cannot be read,
+/// or is larger than <see cref="MaxFileBytes"/>, is moved aside (".unreadable") rather than overwritten, and a file that cannot be written leaves the queue
 /// working in memory; both are logged once. Main thread only.
 /// </summary>
 public sealed class RecordOutbox
@@ -23,20 +23,17 @@ public sealed class RecordOutbox
 
     public string Path { get; }
 
+    /// <summary>
+    /// The largest outbox read at start: far more than weeks of records kept offline, far less than
+    /// would stop the game. A larger file is set aside unread.
+    /// </summary>
+    public const long MaxFileBytes = 128L * 1024 * 1024;
+
     /// <summary>The records kept by an earlier run, oldest first; empty when there are none.</summary>
     public List<DatabaseAccess.DatabaseTask> Load()
     {
-        string text;
-        try
-        {
-            if (!File.Exists(Path)) return new();
-            text = File.ReadAllText(Path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Records: the records kept in {0} could not be read: {1}", Path, e.Message);
-            return new();
-        }
+        var text = DataFile.ReadText(Path, MaxFileBytes, "Records");
+        if (text == null) return new();
         try
         {
             var entries = JsonSerializer.Deserialize(text, OutboxJson.Default.ListKeptRecord) ?? new();
@@ -51,16 +48,7 @@ public sealed class RecordOutbox
         }
         catch (JsonException e)
         {
-            var aside = Path + ".unreadable";
-            Log.Warning("Records: {0} is not a list of records ({1}); it is kept as {2}", Path, e.Message, aside);
-            try
-            {
-                File.Move(Path, aside, overwrite: true);
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning("Records: {0} could not be moved aside: {1}", Path, moveError.Message);
-            }
+            DataFile.SetAside(Path, "Records", "it is not a list of records: " + e.Message);
             return new();
         }
     }

@@ -69,6 +69,25 @@ public sealed class EndToEndTests(RecordServerProcess server) : IClassFixture<Re
         }
     }
 
+    [Fact]
+    public async Task ARecordTooLargeForTheRecordServerIsReadAsItsRefusalNotAsAnUnreachableServer()
+    {
+        // The server answers 413 and closes without reading the body: the game must hear the answer.
+        var schoolClass = await server.CreateClassAsync("5C");
+        var post = RecordPost.Start(schoolClass.RecordAddress, new List<DatabaseAccess.FormField>
+        {
+            new("action", "save-db-state"),
+            new("jsondata", new string('s', 5 * 1024 * 1024)),
+        });
+        var clock = Stopwatch.StartNew();
+        while (!post.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(60)) await Task.Delay(10);
+
+        Assert.True(post.IsCompleted);
+        Assert.True(post.Outcome.IsRefused, post.Outcome.Error);
+        Assert.Equal(413, post.Outcome.StatusCode);
+        Assert.Contains("record too large", post.Outcome.Error);
+    }
+
     internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)

@@ -55,20 +55,6 @@ public sealed class RecordOutboxTests : IDisposable
         Assert.Equal(4, server.Received.Count);
     }
 
-    [Fact]
-    public void ARecordTheServerKeepsRejectingIsDroppedFromTheOutboxToo()
-    {
-        using var server = new RecordScriptServer((p, _) => (p.Field("n") == "bad" ? 400 : 200, null));
-        using (var rig = new RecordQueueRig(server.ScriptUrl, OutboxPath))
-        {
-            DatabaseAccess.DoAddDatabaseTaskWithFields(server.ScriptUrl, Fields(("n", "bad")));
-            DatabaseAccess.DoAddDatabaseTaskWithFields(server.ScriptUrl, Fields(("n", "good")));
-            rig.StepUntil(() => rig.Idle);
-            Assert.True(rig.Lines.Contains("Reached maximum number of retries without success"));
-        }
-        Assert.False(File.Exists(OutboxPath));
-    }
-
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"url\": \"http://x/\"}")]

@@ -8,6 +8,8 @@ namespace Quillmere.Tests.Records;
 [Collection(EngineCollection.Name)]
 public sealed class RecordQueueTests
 {
+    private const string SetAside = "Reached maximum number of retries without success; the record is kept and tried again at the next start";
+
     private static string Ran(RecordScriptServer server, string outcome) => "Ran remote script: " + server.ScriptUrl + outcome;
 
     [Fact]
@@ -73,7 +75,7 @@ public sealed class RecordQueueTests
     }
 
     [Fact]
-    public void FailedPostsAreRetriedThreeSecondsApartThenDroppedAndTheQueueGoesOn()
+    public void FailedPostsAreRetriedThreeSecondsApartThenSetAsideAndTheQueueGoesOn()
     {
         // Task 1 fails twice, then succeeds; task 2 always fails; task 3 succeeds at once.
         var failuresBeforeSuccess = new Dictionary<string, int> { ["1"] = 2, ["2"] = int.MaxValue, ["3"] = 0 };
@@ -107,8 +109,8 @@ public sealed class RecordQueueTests
         Assert.Equal(7, rig.Lines.Texts.Count(t => t.StartsWith(Ran(server, " with error: "))));
         Assert.Equal(2, rig.Lines.Count(Ran(server, " with response code: 200")));
         var texts = rig.Lines.Texts.ToList();
-        var dropped = texts.IndexOf("Reached maximum number of retries without success");
-        Assert.Equal(1, rig.Lines.Count("Reached maximum number of retries without success"));
+        var dropped = texts.IndexOf(SetAside);
+        Assert.Equal(1, rig.Lines.Count(SetAside));
         Assert.True(dropped > texts.FindLastIndex(t => t.StartsWith(Ran(server, " with error: "))));
         Assert.True(dropped < texts.FindLastIndex(t => t == Ran(server, " with response code: 200")));
     }
@@ -123,7 +125,7 @@ public sealed class RecordQueueTests
         foreach (var n in new[] { "1", "2" }) DatabaseAccess.DoAddDatabaseTaskWithFields(url, Fields(("n", n)));
         rig.StepUntil(() => rig.AttemptTimes.Count == 7 && !rig.Queue.AwaitingAnswer);
 
-        Assert.Equal(0, rig.Lines.Count("Reached maximum number of retries without success"));
+        Assert.Equal(0, rig.Lines.Count(SetAside));
         Assert.Equal(7, rig.Lines.Texts.Count(t => t.StartsWith("Ran remote script: " + url + " with error: ")));
         Assert.InRange(rig.AttemptTimes[5] - rig.AttemptTimes[4], DatabaseAccess.UnreachableRetryInterval, DatabaseAccess.UnreachableRetryInterval + 3 * Dt);
         Assert.Equal(1, rig.Queue.WaitingTaskCount);
@@ -180,8 +182,10 @@ public sealed class RecordQueueTests
         Assert.Equal(2, rig.Lines.Count("-----Error------- DB task has obsolete payload type"));
         Assert.Contains("Adding DB task, script: " + server.ScriptUrl + "; payload: {\"a\":1}", rig.Lines.Texts);
         Assert.Contains("Adding DB task (JSON), script: " + server.ScriptUrl + "; payload: {\"b\":2}", rig.Lines.Texts);
-        Assert.Equal(5, rig.Lines.Texts.Count(t => t.StartsWith("Ran remote script: not an address with error: ")));
-        Assert.Equal(2, rig.Lines.Count("Reached maximum number of retries without success"));
+        // A record that can never be posted is refused when it is queued, not tried.
+        Assert.Contains(rig.Lines.Texts, t => t.Contains("is refused (not an http or https address: not an address)"));
+        Assert.Contains(rig.Lines.Texts, t => t.Contains("is refused (not an http or https address: ftp://127.0.0.1/records)"));
+        Assert.DoesNotContain(rig.Lines.Texts, t => t.StartsWith("Ran remote script: not an address"));
     }
 
     [Fact]

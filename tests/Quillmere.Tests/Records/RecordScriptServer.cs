@@ -41,14 +41,17 @@ public sealed class RecordScriptServer : IDisposable
     private readonly List<ReceivedPost> received = new();
     private readonly Func<ReceivedPost, int, (int Status, string? Location)> respond;
     private readonly TimeSpan answerDelay;
+    private readonly byte[] answerText;
     private int inProgress;
     private int maxInProgress;
 
     /// <param name="respond">Status (and redirect target) for a request, given it and its 0-based number.</param>
-    public RecordScriptServer(Func<ReceivedPost, int, (int, string?)>? respond = null, TimeSpan answerDelay = default, int port = 0)
+    /// <param name="answerText">The text of every answer.</param>
+    public RecordScriptServer(Func<ReceivedPost, int, (int, string?)>? respond = null, TimeSpan answerDelay = default, int port = 0, string answerText = "ok")
     {
         this.respond = respond ?? ((_, _) => (200, null));
         this.answerDelay = answerDelay;
+        this.answerText = Encoding.UTF8.GetBytes(answerText);
         Port = port == 0 ? FreePort() : port;
         listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         listener.Start();
@@ -119,8 +122,8 @@ public sealed class RecordScriptServer : IDisposable
             var (status, location) = respond(post, number);
             context.Response.StatusCode = status;
             if (location != null) context.Response.RedirectLocation = location;
-            context.Response.ContentLength64 = 2;
-            await context.Response.OutputStream.WriteAsync("ok"u8.ToArray());
+            context.Response.ContentLength64 = answerText.Length;
+            await context.Response.OutputStream.WriteAsync(answerText);
             context.Response.Close();
         }
         catch (Exception) when (!listener.IsListening)
