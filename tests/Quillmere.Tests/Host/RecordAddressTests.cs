@@ -90,13 +90,14 @@ public sealed class RecordAddressTests
     [InlineData("{\"server\":\"http://10.0.0.5:8787/records\",\"classCode\":\"AB12\"}", "is not valid")]
     [InlineData("{\"server\":\"10.0.0.5\",\"classCode\":\"AB-12\"}", "is not valid")]
     [InlineData("{\"server\":\"10.0.0.5\",\"classCode\":\"AB12\",\"studentsMayChangeClass\":\"no\"}", "must be true or false")]
+    [InlineData("{\"server\":\"10.0.0.5\",\"classCode\":\"AB12\",\"note\":\"{long}\"}", "more than the")]
     public void ADamagedSchoolFileOrValueIsLoggedAndIgnored(string text, string logged)
     {
         using var log = Log.Capture();
         var path = Path.GetTempFileName();
         try
         {
-            File.WriteAllText(path, text);
+            File.WriteAllText(path, text.Replace("{long}", new string('x', 100_000)));
             var read = SchoolSettings.Load(path);
             Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(logged) && l.Text.Contains(path));
             // What is left is usable: never a class without a server, never a locked class from a bad value.

@@ -43,13 +43,22 @@ public sealed record SchoolSettings
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.CommonApplicationData), "Quillmere", FileName);
     }
 
+    private const long MaxBytes = 64 * 1024;
+
     /// <summary>The settings in <paramref name="path"/>, or null when there is no such file or it cannot be used.</summary>
     public static SchoolSettings? Load(string path)
     {
         string text;
         try
         {
-            if (!File.Exists(path)) return null;
+            var info = new FileInfo(path);
+            if (!info.Exists) return null;
+            // IT's file is never read whole when it is absurdly large, nor moved: it is not the game's to change.
+            if (info.Length > MaxBytes)
+            {
+                Log.Warning("School settings: {0} is {1} bytes long, more than the {2} it may be; it is ignored", path, info.Length, MaxBytes);
+                return null;
+            }
             text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
