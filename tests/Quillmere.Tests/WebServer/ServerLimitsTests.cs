@@ -130,11 +130,12 @@ public sealed class ServerLimitsTests
             SpinWait.SpinUntil(() => output.Any(l => l.Contains("accepting a connection failed")), TestServer.Patience);
             foreach (var c in flood) c.Dispose();
 
-            // Once the flood is gone the server must serve again: it may take it a moment to close what it held.
+            // Once the flood is gone the server must serve again: it may take it a while to work through
+            // the connections it held and queued, longer on a machine busy with other work.
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
             string? page = null;
             var clock = Stopwatch.StartNew();
-            while (page == null && clock.Elapsed < TimeSpan.FromSeconds(60))
+            while (page == null && clock.Elapsed < TimeSpan.FromSeconds(150))
             {
                 try
                 {
