@@ -24,6 +24,10 @@ if [ -z "${QUILLMERE_RECORD_URL:-}" ]; then
   dotnet tools/record-server/bin/Release/net10.0/Quillmere.RecordServer.dll --port "$port" &
   server_pid=$!
   trap '[ -n "$server_pid" ] && kill "$server_pid" 2>/dev/null || true' EXIT
-  export QUILLMERE_RECORD_URL="http://127.0.0.1:$port/quillmere_db/game_log_db_quillmere.php"
+  # On the usual port the game finds this server by itself, and its Settings can still join a class;
+  # an address given here would fix where records go.
+  if [ "$port" != 8787 ]; then
+    export QUILLMERE_RECORD_URL="http://127.0.0.1:$port/quillmere_db/game_log_db_quillmere.php"
+  fi
 fi
 dotnet src/Quillmere/bin/Release/net10.0/Quillmere.dll "$@"
