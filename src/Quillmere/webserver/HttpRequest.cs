@@ -10,7 +10,7 @@ namespace Quillmere.WebServer;
 /// </summary>
 public sealed class HttpRequest
 {
-    /// <summary>Size of the read buffer, and the read size that makes the parser read again.</summary>
+    /// <summary>Size of the read buffer: the most one read takes.</summary>
     public const uint BufferSize = HttpRequestParser.BufferSize;
 
     /// <summary>Bodies up to this size get their array at once; larger ones grow as their bytes arrive.</summary>
@@ -70,8 +70,9 @@ public sealed class HttpRequest
     public void Close() => stream?.Close();
 
     /// <summary>
-    /// Reads one request from <paramref name="inputStream"/>, which the request then owns. An incomplete or
-    /// malformed request comes back with <see cref="IsValid"/> false; the errors are those of
+    /// Reads one request from <paramref name="inputStream"/>, which the request then owns, until it is
+    /// complete or the stream ends. A request cut off by the end of the stream comes back with
+    /// <see cref="IsValid"/> false; the errors are those of
     /// <see cref="HttpRequestParser.Read"/>.
     /// </summary>
     public static HttpRequest ParseFromStream(Stream inputStream) => HttpRequestParser.Read(inputStream);

@@ -11,7 +11,7 @@ namespace Quillmere.WebServer;
 /// </summary>
 internal static class HttpRequestParser
 {
-    /// <summary>Size of the read buffer, and the read size that makes the parser read again.</summary>
+    /// <summary>Size of the read buffer: the most one read takes.</summary>
     public const int BufferSize = 8192;
 
     /// <summary>Bodies up to this size get their array at once; larger ones grow as their bytes arrive.</summary>
@@ -21,8 +21,9 @@ internal static class HttpRequestParser
     public const int MaxHeadBytes = 1 << 20;
 
     /// <summary>
-    /// Reads one request from <paramref name="inputStream"/>. An incomplete or malformed request comes back
-    /// with <see cref="HttpRequest.IsValid"/> false. Throws <see cref="HttpParseException"/> for a repeated header name,
+    /// Reads one request from <paramref name="inputStream"/>, reading until it is complete however the
+    /// bytes are split across reads. A request cut off by the end of the stream comes back with
+    /// <see cref="HttpRequest.IsValid"/> false. Throws <see cref="HttpParseException"/> for a repeated header name,
     /// a bad or negative "Content-Length", more body bytes than declared or an oversized head; read
     /// failures of the stream (<see cref="IOException"/>) and allocation failures pass through.
     /// </summary>
@@ -225,9 +226,10 @@ internal static class HttpRequestParser
                 if (bodyOffset == request.BodySize) state = RequestParserState.Ok;
             }
 
+            // A read ends wherever its segment ended, which may be inside the head: the rest is still
+            // coming, so reading goes on until the request is complete or the client closes. How long a
+            // client may take is the stream's business (the server's head and request deadlines).
             if (state is RequestParserState.Ok or RequestParserState.Refused) break;
-            // A short read ends the parse unless a body is still coming.
-            if (n != BufferSize && state != RequestParserState.Body) break;
         }
 
         request.Method = method.ToString();

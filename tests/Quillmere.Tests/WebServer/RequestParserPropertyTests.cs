@@ -27,7 +27,7 @@ public class RequestParserPropertyTests
             for (var round = 0; round < 2000; round++)
             {
                 var generated = Generate(random);
-                var request = HttpRequest.ParseFromStream(new ScriptedStream(PiecesForValid(random, generated)));
+                var request = HttpRequest.ParseFromStream(new ScriptedStream(AnyPieces(random, generated)));
 
                 var context = $"round {round}: {Wire.Text(generated.Wire[..generated.HeadLength])}";
                 Assert.True(request.IsValid, context);
@@ -156,25 +156,22 @@ public class RequestParserPropertyTests
     }
 
     /// <summary>
-    /// Pieces a valid request may come in: full buffers while the header block is open, then any sizes.
+    /// Pieces a request may come in: reads of a few bytes, full buffers and sizes either side of one, so
+    /// reads end anywhere in the head and the body.
     /// </summary>
-    private static List<byte[]> PiecesForValid(Random random, Generated generated)
+    private static List<byte[]> AnyPieces(Random random, Generated generated)
     {
         var buffer = (int)HttpRequest.BufferSize;
         var pieces = new List<byte[]>();
-        var at = 0;
-        while (generated.HeadLength - at > buffer)
+        for (var at = 0; at < generated.Wire.Length;)
         {
-            pieces.Add(generated.Wire[at..(at + buffer)]);
-            at += buffer;
-        }
-        var firstEnd = Math.Min(generated.Wire.Length, at + buffer);
-        var end = random.Next(at + (generated.HeadLength - at), firstEnd + 1);
-        pieces.Add(generated.Wire[at..end]);
-        at = end;
-        while (at < generated.Wire.Length)
-        {
-            var size = Math.Min(generated.Wire.Length - at, random.Next(1, buffer + 1));
+            var size = random.Next(4) switch
+            {
+                0 => random.Next(1, 16),
+                1 => buffer,
+                _ => random.Next(1, 2 * buffer),
+            };
+            size = Math.Min(size, generated.Wire.Length - at);
             pieces.Add(generated.Wire[at..(at + size)]);
             at += size;
         }

@@ -84,6 +84,8 @@ public class RequestParserTests
     [InlineData(new[] { "POST / HTTP/1.1\r\nContent-Length: 5\r\n\r\nhello" }, 5, "hello")]
     [InlineData(new[] { "POST / HTTP/1.1\r\nContent-Length: 5\r\n\r\n", "hello" }, 5, "hello")]
     [InlineData(new[] { "POST / HTTP/1.1\r\nContent-Length: 5\r\n\r\nhe", "l", "lo" }, 5, "hello")]
+    // The head in pieces, split inside the "Content-Length" name and before its line end.
+    [InlineData(new[] { "POST / HTTP/1.1\r\nContent-Le", "ngth: 5\r", "\n\r\nhel", "lo" }, 5, "hello")]
     [InlineData(new[] { "POST / HTTP/1.1\r\nContent-Length:  +5 \r\n\r\nhello" }, 5, "hello")]
     // Body bytes after the declared length never arrive when the request is already complete.
     [InlineData(new[] { "POST / HTTP/1.1\r\nContent-Length: 0\r\n\r\nignored" }, 0, "")]
@@ -134,8 +136,8 @@ public class RequestParserTests
         { new[] { "GET /x" }, "GET", "/x" },
         { new[] { "GET /page.html HTTP/1.1\r\nHost: a\r\n" }, "GET", "/page.html" },
         { new[] { "" }, "", "" },
-        // A short read with the header block still open ends the parse; the rest is never read.
-        { new[] { "GET /page.html HTTP/1.1\r\nHo", "st: a\r\n\r\n" }, "GET", "/page.html" },
+        // A head that came in pieces and then stopped.
+        { new[] { "GET /page.html HTTP/1.1\r\nHo", "st: a\r\n" }, "GET", "/page.html" },
         // A body that stops short of its declared length.
         { new[] { "POST /f HTTP/1.1\r\nContent-Length: 10\r\n\r\nabc" }, "POST", "/f" },
     };
@@ -150,7 +152,8 @@ public class RequestParserTests
         Assert.False(request.IsValid);
         Assert.Equal(method, request.Method);
         Assert.Equal(url, request.Url);
-        Assert.True(stream.Reads <= 2);
+        // Reading stops at the end of the stream.
+        Assert.True(stream.Reads <= pieces.Length + 1);
     }
 
     [Fact]
@@ -164,23 +167,27 @@ public class RequestParserTests
     }
 
     [Theory]
-    // A read of exactly the buffer size with the header block open asks for more ...
-    [InlineData(8192, true, 2)]
-    // ... but a piece just over the buffer size comes as a full read and a short rest, and that short
-    // rest ends the parse while the header block is still open ...
-    [InlineData(8200, false, 2)]
-    // ... and one byte less than the buffer is a short read that ends the parse.
-    [InlineData(8191, false, 1)]
-    public void AFullBufferReadMakesTheParserReadAgain(int firstPiece, bool valid, int reads)
+    // Wherever a read ends inside the head (a short read, a full buffer, just past one, inside the
+    // header value or its line end), the parser reads on until the head is complete.
+    [InlineData(1)]
+    [InlineData(12)]
+    [InlineData(100)]
+    [InlineData(8191)]
+    [InlineData(8192)]
+    [InlineData(8200)]
+    [InlineData(9028)]
+    [InlineData(9030)]
+    public void AHeadSplitAnywhereIsReadWhole(int firstPiece)
     {
         var head = "GET /long HTTP/1.1\r\nX-Pad: " + new string('p', 9000) + "\r\n\r\n";
         var stream = new ScriptedStream(head[..firstPiece], head[firstPiece..]);
 
         var request = HttpRequest.ParseFromStream(stream);
 
-        Assert.Equal(valid, request.IsValid);
-        Assert.Equal(reads, stream.Reads);
-        if (valid) Assert.Equal(9000, request.Headers["X-Pad"]!.Length);
+        Assert.True(request.IsValid);
+        Assert.Equal("/long", request.Url);
+        Assert.Equal("HTTP/1.1", request.Version);
+        Assert.Equal(new string('p', 9000), request.Headers["X-Pad"]);
     }
 
     [Fact]

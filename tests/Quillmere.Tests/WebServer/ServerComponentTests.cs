@@ -85,11 +85,12 @@ public sealed class ServerComponentTests : IDisposable
         using var world = new ServedWorld(assets);
         world.LoadServerScene(o => o.AddComponent<IndexRoute>());
 
-        Task<byte[]> Send(string raw)
+        Task<byte[]> Send(string raw, bool thenEnd = false)
         {
             var client = new TcpClient();
             client.Connect(IPAddress.Loopback, world.Port);
             client.GetStream().Write(Wire.Bytes(raw));
+            if (thenEnd) client.Client.Shutdown(SocketShutdown.Send);
             return TestServer.ReadToEnd(client);
         }
 
@@ -98,7 +99,9 @@ public sealed class ServerComponentTests : IDisposable
         var file = Send("GET /page.html HTTP/1.1\r\n\r\n");
         var missing = Send("GET /nothing.html HTTP/1.1\r\n\r\n");
         var preflight = Send("OPTIONS / HTTP/1.1\r\n\r\n");
-        var invalid = Send("GET /page.html\r\n\r\n");
+        // A request line that never reaches its protocol, ended by the client: answered 400. (Left open,
+        // the server would wait for the rest of the head until its head deadline.)
+        var invalid = Send("GET /page.html\r\n\r\n", thenEnd: true);
         TestServer.WaitUntil(() => file.IsCompleted && missing.IsCompleted && preflight.IsCompleted && invalid.IsCompleted);
         Assert.Equal("page", ServedWorld.Split(TestServer.Text(file)).Body);
         Assert.StartsWith("HTTP/1.1 404 ", TestServer.Text(missing));
