@@ -513,7 +513,12 @@ public static partial class RecordServerApp
             (user, c, student) =>
             {
                 var filter = Filter(context) with { Student = student.UserId };
-                var answers = store.AllAnswers(c.Code, filter.ToFilter(TimeZoneInfo.Local, exactStudent: true));
+                if (filter.ToFilter(TimeZoneInfo.Local, exactStudent: true) is not { } only)
+                {
+                    return DatesOutOfRange(context, user);
+                }
+
+                var answers = store.AllAnswers(c.Code, only);
                 var problems = store.ProblemsOf(c.Code, student.UserId);
                 var tables = store.AllTableData(c.Code, RecordFilter.None with { Student = student.UserId });
                 var latest = student.LatestStateId is { } id ? store.State(id) : null;
@@ -523,7 +528,12 @@ public static partial class RecordServerApp
         app.MapGet("/classes/{code}/problems", (HttpContext context, RecordStore store, string code) => WithClass(context, code, (user, c) =>
         {
             var filter = Filter(context);
-            var results = store.ProblemResults(c.Code, filter.ToFilter(TimeZoneInfo.Local, exactStudent: true));
+            if (filter.ToFilter(TimeZoneInfo.Local, exactStudent: true) is not { } only)
+            {
+                return DatesOutOfRange(context, user);
+            }
+
+            var results = store.ProblemResults(c.Code, only);
             return Page(context, TeacherPages.Problems(Context(context, user), c, results, filter));
         }));
 
@@ -611,6 +621,11 @@ public static partial class RecordServerApp
         string? Get(string key) => context.Request.Query[key] is [{ Length: > 0 } v] ? v.Trim() : null;
         return new FilterText(Get("student"), Get("problem"), Get("from"), Get("to"));
     }
+
+    private static IResult DatesOutOfRange(HttpContext context, Account user) =>
+        Page(context, TeacherPages.Message(Context(context, user), "Dates out of range",
+            "A date of the filter is too far in the past or the future to look records up by. Go back and choose another date."),
+            StatusCodes.Status400BadRequest);
 
     private static int PageNumber(HttpContext context) =>
         int.TryParse(context.Request.Query["page"], System.Globalization.NumberStyles.None,
