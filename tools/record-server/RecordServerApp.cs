@@ -110,6 +110,7 @@ public static partial class RecordServerApp
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         // Only a proxy on this machine is believed about the client's address and scheme.
         app.UseForwardedHeaders();
+        app.Use(AnswerWhenStoreIsDown);
         app.Use((context, next) => CheckHostAndOrigin(context, next, options));
         app.UseAuthentication();
 
@@ -251,6 +252,29 @@ public static partial class RecordServerApp
         Results.Text(text, "text/plain; charset=utf-8", statusCode: status);
 
     private static string Shorten(string value) => value.Length <= 60 ? value : value[..60] + "...";
+
+    // ---- the store not answering -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Any page that finds the records database not answering says so with a 503 page instead of an empty
+    /// 500. Nothing is kept from the failure: the next request tries the database again.
+    /// </summary>
+    private static async Task AnswerWhenStoreIsDown(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (Exception e) when (!context.Response.HasStarted && context.RequestServices.GetRequiredService<RecordStore>().IsUnavailable(e))
+        {
+            context.RequestServices.GetRequiredService<ILogger<RecordStore>>().LogError("The records database is not answering: {Message}", e.Message);
+            context.Response.Clear();
+            context.Response.Headers.RetryAfter = "30";
+            var page = TeacherPages.Message(new PageContext(null, "", TimeZoneInfo.Local, DateTimeOffset.Now), "Records not available",
+                "The records database is not answering. Try again in a minute; if it goes on, ask whoever runs the database to check it is running.");
+            await Page(context, page, StatusCodes.Status503ServiceUnavailable).ExecuteAsync(context);
+        }
+    }
 
     // ---- who may ask -------------------------------------------------------------------------------------
 
