@@ -44,6 +44,59 @@ public sealed class DownloadTests
         Assert.Equal(HttpStatusCode.NotFound, await StatusOfRawPath(server.Address, "/downloads/quillmere/../outside.txt"));
     }
 
+    [Fact]
+    public async Task LinksAnywhereOnThePathMustStayInsideTheFolder()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var folder = Path.Combine(server.DataDirectory, "downloads");
+        var elsewhere = Path.Combine(server.DataDirectory, "elsewhere");
+        Directory.CreateDirectory(Path.Combine(folder, "packs"));
+        Directory.CreateDirectory(Path.Combine(elsewhere, "deeper"));
+        await File.WriteAllTextAsync(Path.Combine(elsewhere, "secret.txt"), "outside");
+        await File.WriteAllTextAsync(Path.Combine(folder, "packs", "film.zip"), "film");
+        Directory.CreateSymbolicLink(Path.Combine(folder, "linkdir"), elsewhere);
+        Directory.CreateSymbolicLink(Path.Combine(folder, "relative"), "../elsewhere");
+        Directory.CreateSymbolicLink(Path.Combine(folder, "packs", "up"), "..");
+        // A link inside the folder to a folder that links out again.
+        Directory.CreateSymbolicLink(Path.Combine(folder, "hop"), Path.Combine(folder, "linkdir"));
+        Directory.CreateSymbolicLink(Path.Combine(folder, "loop"), Path.Combine(folder, "loop"));
+
+        foreach (var path in new[] { "linkdir/secret.txt", "relative/secret.txt", "hop/secret.txt", "linkdir/deeper/../secret.txt", "loop/x" })
+        {
+            Assert.Equal(HttpStatusCode.NotFound, await StatusOfRawPath(server.Address, "/downloads/quillmere/" + path));
+        }
+
+        // A link that stays inside the folder is followed.
+        using var inside = await server.Client.GetAsync("/downloads/quillmere/packs/up/packs/film.zip");
+        Assert.Equal(HttpStatusCode.OK, inside.StatusCode);
+        Assert.Equal("film", await inside.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task AFifoInTheFolderIsRefusedWithoutHoldingTheServer()
+    {
+        await using var server = await RunningServer.StartAsync();
+        var folder = Path.Combine(server.DataDirectory, "downloads");
+        Directory.CreateDirectory(folder);
+        var fifo = Path.Combine(folder, "pack.zip");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo))
+        {
+            await mkfifo.WaitForExitAsync();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+
+        // Nothing ever writes to it: a server that opens it waits for ever.
+        using var deadline = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 60).Select(async _ =>
+        {
+            using var response = await server.Client.GetAsync("/downloads/quillmere/pack.zip", deadline.Token);
+            return response.StatusCode;
+        }));
+        Assert.All(answers, status => Assert.Equal(HttpStatusCode.NotFound, status));
+        using var login = await server.Client.GetAsync("/login", deadline.Token);
+        Assert.Equal(HttpStatusCode.OK, login.StatusCode);
+    }
+
     // Sent as written, so no client library tidies the path first.
     private static async Task<HttpStatusCode> StatusOfRawPath(Uri server, string path)
     {

@@ -56,12 +56,14 @@ internal sealed partial class RunningServer : IAsyncDisposable
 
     /// <summary>
     /// Starts a server on loopback, or on <paramref name="host"/> (0.0.0.0: every network; it is then asked
-    /// at 127.0.0.1); <paramref name="prepareSqlite"/> may first write the SQLite file it opens.
+    /// at 127.0.0.1); <paramref name="prepareSqlite"/> may first write the SQLite file it opens;
+    /// <paramref name="postgres"/> is a PostgreSQL database of the caller's to use instead of a new one.
     /// </summary>
     public static async Task<RunningServer> StartAsync(
-        string store = "sqlite", bool withTeacher = true, Action<string>? prepareSqlite = null, IPAddress? host = null)
+        string store = "sqlite", bool withTeacher = true, Action<string>? prepareSqlite = null, IPAddress? host = null, string? postgres = null)
     {
-        var server = new RunningServer(NewFolder(), store == "postgres" ? await PostgresServer.NewDatabaseAsync() : null, host ?? IPAddress.Loopback);
+        var server = new RunningServer(NewFolder(), postgres ?? (store == "postgres" ? await PostgresServer.NewDatabaseAsync() : null),
+            host ?? IPAddress.Loopback);
         prepareSqlite?.Invoke(server.DatabasePath);
         await server.StartAppAsync();
         if (withTeacher)

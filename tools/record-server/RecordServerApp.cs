@@ -110,6 +110,7 @@ public static partial class RecordServerApp
         app.Lifetime.ApplicationStopped.Register(store.Dispose);
         // Only a proxy on this machine is believed about the client's address and scheme.
         app.UseForwardedHeaders();
+        app.Use(AnswerWhenStoreIsDown);
         app.Use((context, next) => CheckHostAndOrigin(context, next, options));
         app.UseAuthentication();
 
@@ -251,6 +252,29 @@ public static partial class RecordServerApp
         Results.Text(text, "text/plain; charset=utf-8", statusCode: status);
 
     private static string Shorten(string value) => value.Length <= 60 ? value : value[..60] + "...";
+
+    // ---- the store not answering -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Any page that finds the records database not answering says so with a 503 page instead of an empty
+    /// 500. Nothing is kept from the failure: the next request tries the database again.
+    /// </summary>
+    private static async Task AnswerWhenStoreIsDown(HttpContext context, RequestDelegate next)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (Exception e) when (!context.Response.HasStarted && context.RequestServices.GetRequiredService<RecordStore>().IsUnavailable(e))
+        {
+            context.RequestServices.GetRequiredService<ILogger<RecordStore>>().LogError("The records database is not answering: {Message}", e.Message);
+            context.Response.Clear();
+            context.Response.Headers.RetryAfter = "30";
+            var page = TeacherPages.Message(new PageContext(null, "", TimeZoneInfo.Local, DateTimeOffset.Now), "Records not available",
+                "The records database is not answering. Try again in a minute; if it goes on, ask whoever runs the database to check it is running.");
+            await Page(context, page, StatusCodes.Status503ServiceUnavailable).ExecuteAsync(context);
+        }
+    }
 
     // ---- who may ask -------------------------------------------------------------------------------------
 
@@ -513,7 +537,12 @@ public static partial class RecordServerApp
             (user, c, student) =>
             {
                 var filter = Filter(context) with { Student = student.UserId };
-                var answers = store.AllAnswers(c.Code, filter.ToFilter(TimeZoneInfo.Local, exactStudent: true));
+                if (filter.ToFilter(TimeZoneInfo.Local, exactStudent: true) is not { } only)
+                {
+                    return DatesOutOfRange(context, user);
+                }
+
+                var answers = store.AllAnswers(c.Code, only);
                 var problems = store.ProblemsOf(c.Code, student.UserId);
                 var tables = store.AllTableData(c.Code, RecordFilter.None with { Student = student.UserId });
                 var latest = student.LatestStateId is { } id ? store.State(id) : null;
@@ -523,7 +552,12 @@ public static partial class RecordServerApp
         app.MapGet("/classes/{code}/problems", (HttpContext context, RecordStore store, string code) => WithClass(context, code, (user, c) =>
         {
             var filter = Filter(context);
-            var results = store.ProblemResults(c.Code, filter.ToFilter(TimeZoneInfo.Local, exactStudent: true));
+            if (filter.ToFilter(TimeZoneInfo.Local, exactStudent: true) is not { } only)
+            {
+                return DatesOutOfRange(context, user);
+            }
+
+            var results = store.ProblemResults(c.Code, only);
             return Page(context, TeacherPages.Problems(Context(context, user), c, results, filter));
         }));
 
@@ -611,6 +645,11 @@ public static partial class RecordServerApp
         string? Get(string key) => context.Request.Query[key] is [{ Length: > 0 } v] ? v.Trim() : null;
         return new FilterText(Get("student"), Get("problem"), Get("from"), Get("to"));
     }
+
+    private static IResult DatesOutOfRange(HttpContext context, Account user) =>
+        Page(context, TeacherPages.Message(Context(context, user), "Dates out of range",
+            "A date of the filter is too far in the past or the future to look records up by. Go back and choose another date."),
+            StatusCodes.Status400BadRequest);
 
     private static int PageNumber(HttpContext context) =>
         int.TryParse(context.Request.Query["page"], System.Globalization.NumberStyles.None,

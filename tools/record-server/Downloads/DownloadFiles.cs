@@ -6,7 +6,8 @@ namespace Quillmere.RecordServer.Downloads;
 /// Serves the files of one folder under "/downloads/quillmere/" (the game's download packs): GET and HEAD
 /// only, files only (no listings), with Content-Length, Last-Modified, ETag and byte ranges. A path is
 /// served only when every part of it is a plain name (no "..", no hidden names, no separators or drive
-/// letters smuggled in by escapes) and the file it names lies inside the folder. Open to anyone, like
+/// letters smuggled in by escapes), the file it names really lies inside the folder (links followed all
+/// the way) and is a regular file. Open to anyone, like
 /// the record address: the packs are what every student's game may fetch.
 /// </summary>
 public static class DownloadFiles
@@ -24,7 +25,7 @@ public static class DownloadFiles
         app.MapMethods(Prefix + "/{**path}", ["GET", "HEAD"], (HttpContext context, string? path) =>
         {
             context.Response.Headers.XContentTypeOptions = "nosniff";
-            if (Resolve(root, path) is not { } file)
+            if (Resolve(root, path) is not { } file || RegularFile.OpenRead(file) is not { } stream)
             {
                 return Results.NotFound("no such file\n");
             }
@@ -32,13 +33,16 @@ public static class DownloadFiles
             var type = Types.TryGetContentType(file, out var known) ? known : "application/octet-stream";
             var info = new FileInfo(file);
             var etag = new Microsoft.Net.Http.Headers.EntityTagHeaderValue(
-                "\"" + info.Length.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "-" +
+                "\"" + stream.Length.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "-" +
                 info.LastWriteTimeUtc.Ticks.ToString("x", System.Globalization.CultureInfo.InvariantCulture) + "\"");
-            return Results.File(file, type, lastModified: info.LastWriteTimeUtc, entityTag: etag, enableRangeProcessing: true);
+            return Results.Stream(stream, type, lastModified: info.LastWriteTimeUtc, entityTag: etag, enableRangeProcessing: true);
         });
     }
 
-    /// <summary>The full path of the file <paramref name="path"/> names inside <paramref name="root"/>, or null.</summary>
+    /// <summary>
+    /// The real path (every link on the way followed) of the file <paramref name="path"/> names inside
+    /// <paramref name="root"/>, or null when it names none or its real place is outside the folder.
+    /// </summary>
     public static string? Resolve(string root, string? path)
     {
         if (string.IsNullOrEmpty(path) || path.Length > 512)
@@ -54,17 +58,47 @@ public static class DownloadFiles
             }
         }
 
-        var full = Path.GetFullPath(Path.Combine(root, path));
-        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) ||
-            !File.Exists(full))
+        if (RealPath(root, 0) is not { } realRoot || RealPath(Path.Combine(root, path), 0) is not { } real)
         {
             return null;
         }
 
-        // A link inside the folder must not lead out of it.
-        var real = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? full;
-        return real.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)
-            ? full
+        return real.StartsWith(realRoot.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal) &&
+            File.Exists(real)
+            ? real
             : null;
+    }
+
+    /// <summary>
+    /// <paramref name="path"/> with every link along it replaced by what it leads to, part by part, so a
+    /// linked folder cannot carry a path out; null for a chain of links too long to be honest.
+    /// </summary>
+    private static string? RealPath(string path, int depth)
+    {
+        if (depth > 32)
+        {
+            return null;
+        }
+
+        var full = Path.GetFullPath(path);
+        var real = Path.GetPathRoot(full) ?? "";
+        foreach (var part in full[real.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(real, part);
+            if (new FileInfo(next).LinkTarget is { } target)
+            {
+                // A relative target is taken from the link's own folder, which is already real here.
+                if (RealPath(Path.Combine(real, target), depth + 1) is not { } followed)
+                {
+                    return null;
+                }
+
+                next = followed;
+            }
+
+            real = next;
+        }
+
+        return real;
     }
 }

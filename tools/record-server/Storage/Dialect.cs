@@ -39,6 +39,9 @@ internal abstract class Dialect
     {
     }
 
+    /// <summary>Whether <paramref name="error"/> says the database cannot be reached or is busy, not that a statement is wrong.</summary>
+    public abstract bool IsUnavailable(DbException error);
+
     /// <summary>Refreshes the planner's statistics, when the database does not do it by itself.</summary>
     public virtual void Maintain(DbConnection connection)
     {
@@ -98,6 +101,10 @@ internal sealed class SqliteDialect : Dialect
 
     public override void ClearPools() => SqliteConnection.ClearAllPools();
 
+    // Busy, locked, disk I/O, full, cannot open.
+    public override bool IsUnavailable(DbException error) =>
+        error is SqliteException { SqliteErrorCode: 5 or 6 or 10 or 13 or 14 };
+
     public override void Maintain(DbConnection connection)
     {
         using var command = connection.CreateCommand();
@@ -144,5 +151,12 @@ internal sealed class PostgresDialect : Dialect
         return transaction;
     }
 
-    public override void ClearPools() => NpgsqlConnection.ClearAllPools();
+    public override void ClearPools()
+    {
+        source.Clear();
+        NpgsqlConnection.ClearAllPools();
+    }
+
+    // A refused or dropped connection, a timeout, a server shutting down or not taking connections yet.
+    public override bool IsUnavailable(DbException error) => error is NpgsqlException { IsTransient: true };
 }

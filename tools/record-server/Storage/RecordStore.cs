@@ -754,6 +754,24 @@ public sealed class RecordStore : IDisposable
     internal static DateTimeOffset ParseTime(string text) =>
         DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
 
+    /// <summary>
+    /// Whether <paramref name="error"/> (or what it wraps) is the database not answering. Its pooled
+    /// connections are then let go, so the first request after it is back does not get a dead one.
+    /// </summary>
+    public bool IsUnavailable(Exception error)
+    {
+        for (var e = error; e is not null; e = e.InnerException)
+        {
+            if (e is DbException db && dialect.IsUnavailable(db))
+            {
+                dialect.ClearPools();
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public void Dispose()
     {
         pending.CompleteAdding();

@@ -18,22 +18,43 @@ public sealed record FilterText(string? Student, string? Problem, string? From, 
         ["to"] = To,
     };
 
-    /// <summary>The filter for the store: dates are whole days in <paramref name="zone"/>, "to" included.</summary>
-    public RecordFilter ToFilter(TimeZoneInfo zone, bool exactStudent) => new(
-        exactStudent ? Student : null,
-        string.IsNullOrWhiteSpace(Problem) ? null : Problem.Trim(),
-        Day(From, zone, 0),
-        Day(To, zone, 1));
-
-    private static DateTimeOffset? Day(string? text, TimeZoneInfo zone, int add)
+    /// <summary>
+    /// The filter for the store: dates are whole days in <paramref name="zone"/>, "to" included. Null when a
+    /// date's day starts or ends outside the dates that can be held (such as "to" 9999-12-31).
+    /// </summary>
+    public RecordFilter? ToFilter(TimeZoneInfo zone, bool exactStudent)
     {
-        if (!DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+        if (!TryDay(From, zone, 0, out var from) || !TryDay(To, zone, 1, out var to))
         {
             return null;
         }
 
+        return new RecordFilter(exactStudent ? Student : null, string.IsNullOrWhiteSpace(Problem) ? null : Problem.Trim(), from, to);
+    }
+
+    private static bool TryDay(string? text, TimeZoneInfo zone, int add, out DateTimeOffset? start)
+    {
+        start = null;
+        if (!DateOnly.TryParseExact(text, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var day))
+        {
+            return true;
+        }
+
+        if (day.DayNumber + add > DateOnly.MaxValue.DayNumber)
+        {
+            return false;
+        }
+
         var local = day.AddDays(add).ToDateTime(TimeOnly.MinValue, DateTimeKind.Unspecified);
-        return new DateTimeOffset(local, zone.GetUtcOffset(local));
+        var offset = zone.GetUtcOffset(local);
+        var utcTicks = local.Ticks - offset.Ticks;
+        if (utcTicks < DateTime.MinValue.Ticks || utcTicks > DateTime.MaxValue.Ticks)
+        {
+            return false;
+        }
+
+        start = new DateTimeOffset(local, offset);
+        return true;
     }
 }
 
