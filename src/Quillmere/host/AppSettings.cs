@@ -77,13 +77,19 @@ public sealed class AppSettings
     public static AppSettings LoadInto(Engine engine, string directory)
     {
         var settings = Load(directory);
+        settings.GiveTo(engine);
+        return settings;
+    }
+
+    /// <summary>Gives the engine these settings and an audio mixer and window settings that follow them, as services.</summary>
+    public void GiveTo(Engine engine)
+    {
         var mixer = new AudioMixer();
         var window = new WindowSettings();
-        settings.ApplyTo(mixer, window);
-        engine.Services.Set(settings);
+        ApplyTo(mixer, window);
+        engine.Services.Set(this);
         engine.Services.Set(mixer);
         engine.Services.Set(window);
-        return settings;
     }
 
     /// <summary>Hands the volumes and the window's wishes to the engine's mixer and window settings.</summary>

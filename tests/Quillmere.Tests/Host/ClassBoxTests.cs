@@ -48,12 +48,7 @@ public sealed class ClassBoxTests : IDisposable, IClassFixture<RecordServerProce
         // Before any class, records go to the same server without one.
         DatabaseAccess.SetRemoteScriptURL(server.Address + DatabaseAccess.RemoteScriptPath);
         engine.Services.Set<IWebViewFactory>(views);
-        var mixer = new AudioMixer();
-        var window = new WindowSettings();
-        settings.ApplyTo(mixer, window);
-        engine.Services.Set(settings);
-        engine.Services.Set(mixer);
-        engine.Services.Set(window);
+        settings.GiveTo(engine);
         engine.Input.AddSource(new Fingers(this));
     }
 
